@@ -1,0 +1,29 @@
+namespace ContentTools;
+
+public static class Program
+{
+    // Every verb of the tools, in the order the usage text lists them.
+    private static readonly IToolCommand[] Commands =
+    {
+    };
+
+    public static int Main(string[] args)
+    {
+        var command = args.Length > 0 ? Commands.FirstOrDefault(c => c.Name == args[0]) : null;
+        if (command == null)
+        {
+            Console.Error.WriteLine("usage: contenttools COMMAND ARGS...");
+            foreach (var c in Commands) Console.Error.WriteLine("  " + c.Usage);
+            return 2;
+        }
+        try
+        {
+            return command.Run(args[1..]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            Console.Error.WriteLine($"{command.Name}: {e.Message}");
+            return 1;
+        }
+    }
+}

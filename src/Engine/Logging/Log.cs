@@ -1,0 +1,62 @@
+namespace Engine.Logging;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line of the log, as sinks receive it.</summary>
+public readonly record struct LogLine(DateTime Time, LogLevel Level, string Text);
+
+/// <summary>
+/// The process-wide log. Lines go to every registered sink; the console sink is on by default.
+/// Any thread may write: sinks are called under one lock so lines never interleave.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<Action<LogLine>> Sinks = new() { ConsoleSink };
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(DateTime.Now, level, text);
+        lock (Gate)
+        {
+            foreach (var sink in Sinks) sink(line);
+        }
+    }
+
+    public static void AddSink(Action<LogLine> sink) { lock (Gate) Sinks.Add(sink); }
+    public static void RemoveSink(Action<LogLine> sink) { lock (Gate) Sinks.Remove(sink); }
+
+    /// <summary>Collects the lines written until the returned capture is disposed; for tests.</summary>
+    public static LogCapture Capture() => new();
+
+    public static string Format(LogLine line) =>
+        $"{line.Time:yyyy-MM-dd HH:mm:ss.fff} [{line.Level}] {line.Text}";
+
+    private static void ConsoleSink(LogLine line)
+    {
+        var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine(Format(line));
+    }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogLine> _lines = new();
+    private readonly Action<LogLine> _sink;
+
+    internal LogCapture()
+    {
+        _sink = line => { lock (_lines) _lines.Add(line); };
+        Log.AddSink(_sink);
+    }
+
+    public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public IEnumerable<string> Texts => Lines.Select(l => l.Text);
+    public bool Contains(string text) => Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose() => Log.RemoveSink(_sink);
+}
