@@ -115,6 +115,7 @@ public class GameServerTests : IAsyncLifetime
         using var cap = Log.Capture();
         var c = new GameTestClient(server.Port);
         var (_, id, _) = c.Login("dave");
+        c.ReceiveNotice();
         c.Dispose();
 
         WaitForLog(cap, $"Game session {id} closed");

@@ -237,6 +237,25 @@ public class NetworkManagerTests
     }
 
     [Fact]
+    public void A_new_connect_drops_the_previous_connection_and_its_partial_frame()
+    {
+        using var first = new TestServer();
+        using var second = new TestServer();
+        using var net = new NetHarness();
+        using var oldPeer = net.ConnectTo(first);
+        oldPeer.Send(NetHarness.Frame([1, 2, 3])[..7]);
+        net.ReadOnce();
+
+        using var newPeer = net.ConnectTo(second);
+        newPeer.Send(NetHarness.Frame([4]));
+        net.ReadOnce();
+
+        Assert.Equal(0, oldPeer.Receive(new byte[1]));
+        Assert.Equal(new[] { 101, 101, 104 }, net.Keys);
+        Assert.Equal(new byte[] { 4 }, net.Events[2].body);
+    }
+
+    [Fact]
     public void OnDisconnected_raises_by_cause_and_is_silent_for_a_disposed_socket()
     {
         using var cap = Log.Capture();
