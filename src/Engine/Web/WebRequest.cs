@@ -100,6 +100,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
+    /// <summary>Decodes this request's bytes instead of the decoder registered for its kind.</summary>
+    public Func<byte[], object>? decoder { get; set; }
+
     public void SetRequestHeader(string name, string value)
     {
         if (_task != null) throw new InvalidOperationException("headers must be set before the request is sent");
@@ -148,10 +151,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (!_done || _result != WebRequestResult.Success) return null;
         if (!_decoded)
         {
-            var decoder = DownloadDecoders.For(kind)
+            var decode = decoder ?? DownloadDecoders.For(kind)
                 ?? throw new InvalidOperationException($"no decoder registered for {kind} downloads");
             _decoded = true;
-            try { _content = decoder(_data ?? []); }
+            try { _content = decode(_data ?? []); }
             catch (Exception e)
             {
                 _result = WebRequestResult.DataProcessingError;
