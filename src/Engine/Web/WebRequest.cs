@@ -168,9 +168,16 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public void Dispose()
     {
         Abort();
-        _task?.ContinueWith(_ => _cancel.Dispose(), TaskScheduler.Default);
-        if (_task == null) _cancel.Dispose();
-        _body?.Dispose();
+        if (_task == null)
+        {
+            _cancel.Dispose();
+            _body?.Dispose();
+        }
+        else
+        {
+            // The sent message owns the body; the token lives until the background work has ended.
+            _task.ContinueWith(_ => _cancel.Dispose(), TaskScheduler.Default);
+        }
     }
 
     private async Task RunAsync()
@@ -194,8 +201,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             Finish(WebRequestResult.ConnectionError, Describe(e), 0);
         }
-        catch (IOException e)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must end: a poller or a blocking Send waits for isDone.
             Finish(WebRequestResult.ConnectionError, e.Message, 0);
         }
     }

@@ -167,6 +167,16 @@ public sealed class WebRequestHttpsTests(HttpsTestServer server) : IClassFixture
     }
 
     [Fact]
+    public void A_request_disposed_while_running_still_ends()
+    {
+        var request = Trusted(WebRequest.Get(server.BaseUrl + "/slow")).SendWebRequest();
+        request.Dispose();
+
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, TimeSpan.FromSeconds(30)));
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+    }
+
+    [Fact]
     public void A_texture_download_completes_with_its_bytes_and_decodes_on_demand()
     {
         using var request = Trusted(WebRequest.GetTexture(server.BaseUrl + "/bytes/16"));
