@@ -10,7 +10,8 @@ public static class RoutineTask
 {
     /// <summary>
     /// Runs <paramref name="routine"/> as a task of its own and waits for its end: an error ends only that
-    /// routine and is logged, and the caller resumes as if it had finished. Default of <c>CompressBase.runTask</c>.
+    /// routine and is logged, and the caller resumes as if it had finished. As with a waited-for task, the
+    /// caller resumes one step after the task's end. Default of <c>CompressBase.runTask</c>.
     /// </summary>
     public static IEnumerator RunCaught(IEnumerator routine)
     {
@@ -18,15 +19,16 @@ public static class RoutineTask
         {
             try
             {
-                if (!routine.MoveNext()) yield break;
+                if (!routine.MoveNext()) break;
             }
             catch (Exception e)
             {
                 Log.Error("Task error !! " + e.Message);
-                yield break;
+                break;
             }
             yield return routine.Current;
         }
+        yield return null;
     }
 
     /// <summary>Tells <paramref name="onError"/> of an error raised by a step, then lets the error pass on.</summary>
