@@ -13,7 +13,7 @@ public class FrameParseBench
 {
     private const int Reads = 100;
     private const int FrameSize = 100;
-    private const byte Key = NetworkOptions.DefaultXorKey;
+    private const byte Key = NetworkSettings.DefaultXorKey;
 
     private byte[] wire = [];
     private readonly byte[] copyTarget = new byte[SocketClient.MAX_READ];
@@ -27,8 +27,8 @@ public class FrameParseBench
         var body = new byte[FrameSize - FrameCodec.headerSize];
         wire = Enumerable.Range(0, Reads * SocketClient.MAX_READ / FrameSize)
             .SelectMany(_ => FrameCodec.Build(body, Key)).ToArray();
-        parser = new FrameParser(Key, NetworkOptions.DefaultMaxFrameSize);
-        manager = new NetworkManager(new NetworkOptions(), () => (_, _) => frames++, () => true);
+        parser = new FrameParser(Key, NetworkSettings.DefaultMaxFrameSize);
+        manager = new NetworkManager(new NetworkSettings(), () => (_, _) => frames++, () => true);
     }
 
     [GlobalCleanup]

@@ -27,13 +27,13 @@ public class LoopbackDeliveryBench
     {
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        manager = new NetworkManager(new NetworkOptions(), () => (_, _) => delivered++, () => true);
+        manager = new NetworkManager(new NetworkSettings(), () => (_, _) => delivered++, () => true);
         manager.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
         server = listener.AcceptSocket();
         server.NoDelay = true;
         while (delivered == 0) manager.Update();
         var body = new byte[FrameSize - FrameCodec.headerSize];
-        block = Enumerable.Range(0, Messages).SelectMany(_ => FrameCodec.Build(body, NetworkOptions.DefaultXorKey)).ToArray();
+        block = Enumerable.Range(0, Messages).SelectMany(_ => FrameCodec.Build(body, NetworkSettings.DefaultXorKey)).ToArray();
     }
 
     [GlobalCleanup]

@@ -22,11 +22,11 @@ public sealed class NetworkManager : IDisposable
 
     /// <param name="findOnSocket">Looks up the event handler; null while there is none yet.</param>
     /// <param name="isReachable">The device's internet reachability, asked on connect and each frame.</param>
-    public NetworkManager(NetworkOptions options, Func<Action<int, byte[]?>?> findOnSocket, Func<bool> isReachable)
+    public NetworkManager(NetworkSettings settings, Func<Action<int, byte[]?>?> findOnSocket, Func<bool> isReachable)
     {
         this.findOnSocket = findOnSocket;
         this.isReachable = isReachable;
-        socketClient = new SocketClient(options, AddEvent, isReachable);
+        socketClient = new SocketClient(settings, AddEvent, isReachable);
         socketClient.OnRegister();
     }
 

@@ -31,12 +31,12 @@ public sealed class SocketClient
 
     /// <param name="addEvent">Queues an event (a <see cref="Protocal"/> code and its body); called from any thread.</param>
     /// <param name="isReachable">The device's internet reachability.</param>
-    public SocketClient(NetworkOptions options, Action<int, byte[]?> addEvent, Func<bool> isReachable)
+    public SocketClient(NetworkSettings settings, Action<int, byte[]?> addEvent, Func<bool> isReachable)
     {
         this.addEvent = addEvent;
         this.isReachable = isReachable;
-        xor = options.XorKey;
-        maxFrameSize = options.MaxFrameSize;
+        xor = settings.xorKey;
+        maxFrameSize = settings.GameServerMaxFrameSize;
         raiseMessage = body => addEvent(Protocal.Message, body);
     }
 

@@ -99,7 +99,7 @@ public class GameServerTests : IAsyncLifetime
         var header = new byte[6];
         BinaryPrimitives.WriteUInt16LittleEndian(header, FrameCodec.header);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(2), lengthField);
-        FrameCodec.Xor(header, header, NetworkOptions.DefaultXorKey);
+        FrameCodec.Xor(header, header, NetworkSettings.DefaultXorKey);
 
         hostile.SendRaw(header);
 
@@ -128,7 +128,7 @@ public class GameServerTests : IAsyncLifetime
     public void The_shell_client_logs_in_and_pings_through_its_frames()
     {
         var events = new List<(int key, byte[]? body)>();
-        using var net = new NetworkManager(new NetworkOptions(), () => (k, b) => events.Add((k, b)), () => true);
+        using var net = new NetworkManager(new NetworkSettings(), () => (k, b) => events.Add((k, b)), () => true);
         net.Update();
         events.Clear();
 

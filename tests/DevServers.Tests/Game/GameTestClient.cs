@@ -12,7 +12,7 @@ public sealed class GameTestClient : IDisposable
     private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly byte key;
 
-    public GameTestClient(int port, byte key = NetworkOptions.DefaultXorKey)
+    public GameTestClient(int port, byte key = NetworkSettings.DefaultXorKey)
     {
         this.key = key;
         socket.ReceiveTimeout = 5000;

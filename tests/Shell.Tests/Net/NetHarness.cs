@@ -21,10 +21,10 @@ public sealed class NetHarness : IDisposable
     public bool Reachable = true;
     public readonly NetworkManager Manager;
 
-    public NetHarness(int maxFrameSize = NetworkOptions.DefaultMaxFrameSize)
+    public NetHarness(int maxFrameSize = NetworkSettings.DefaultMaxFrameSize)
     {
         Manager = new NetworkManager(
-            new NetworkOptions { XorKey = Key, MaxFrameSize = maxFrameSize },
+            new NetworkSettings { GameServerKey = Key, GameServerMaxFrameSize = maxFrameSize },
             () => (key, body) => Events.Add((key, body)),
             () => Reachable);
         // Whatever an earlier test left queued is not this test's.

@@ -278,7 +278,7 @@ public class NetworkManagerTests
         using var cap = Log.Capture();
         var delivered = new List<int>();
         Action<int, byte[]?>? handler = null;
-        using var manager = new NetworkManager(new NetworkOptions(), () => handler, () => true);
+        using var manager = new NetworkManager(new NetworkSettings(), () => handler, () => true);
 
         NetworkManager.AddEvent(104, [1]);
         NetworkManager.AddEvent(103, null);
