@@ -27,6 +27,9 @@ public sealed class SocketClient
     private readonly byte[] byteBuffer = new byte[MAX_READ];
     private readonly Action<byte[]> raiseMessage;
     private Socket? client;
+    // The socket whose 101 event is queued. Reading waits for it, so that no message of a connection
+    // can be queued ahead of its connect event.
+    private Socket? announced;
     private FrameParser? memoryStream;
 
     /// <param name="addEvent">Queues an event (a <see cref="Protocal"/> code and its body); called from any thread.</param>
@@ -111,7 +114,7 @@ public sealed class SocketClient
     {
         var socket = client;
         var parser = memoryStream;
-        if (socket == null || parser == null) return;
+        if (socket == null || parser == null || !ReferenceEquals(socket, Volatile.Read(ref announced))) return;
         int n = 0;
         try
         {
@@ -155,6 +158,7 @@ public sealed class SocketClient
         memoryStream?.Clear();
         var socket = client;
         client = null;
+        announced = null;
         socket?.Dispose();
     }
 
@@ -164,7 +168,9 @@ public sealed class SocketClient
         {
             await socket.ConnectAsync(endPoint).ConfigureAwait(false);
             // A socket replaced by a newer connect, or closed meanwhile, announces nothing.
-            if (ReferenceEquals(Volatile.Read(ref client), socket)) addEvent(Protocal.Connect, null);
+            if (!ReferenceEquals(Volatile.Read(ref client), socket)) return;
+            addEvent(Protocal.Connect, null);
+            Volatile.Write(ref announced, socket);
         }
         catch (Exception e)
         {

@@ -56,11 +56,12 @@ public sealed class NetHarness : IDisposable
         }
     }
 
-    /// <summary>Connects to <paramref name="server"/> and returns the server's side once 101 is delivered.</summary>
+    /// <summary>Connects to <paramref name="server"/> and returns the server's side once this connection's 101 is delivered.</summary>
     public Socket ConnectTo(TestServer server)
     {
+        int connects = Keys.Count(k => k == 101);
         Manager.Connect("127.0.0.1", server.Port);
-        PumpUntil(() => Keys.Contains(101));
+        PumpUntil(() => Keys.Count(k => k == 101) > connects);
         return server.Accept();
     }
 

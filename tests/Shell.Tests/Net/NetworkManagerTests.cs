@@ -83,6 +83,25 @@ public class NetworkManagerTests
     }
 
     [Fact]
+    public void A_server_that_speaks_first_is_heard_after_the_connect_event()
+    {
+        using var server = new TestServer();
+        using var net = new NetHarness();
+        for (int round = 0; round < 20; round++)
+        {
+            net.Events.Clear();
+            net.Manager.Connect("127.0.0.1", server.Port);
+            server.Accept().Send(NetHarness.Frame([(byte)round]));
+            // Frames back to back, so that a read right after the socket connects is not missed.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (net.Events.Count < 2 && clock.ElapsedMilliseconds < 5000) net.Manager.Update();
+
+            Assert.Equal(new[] { 101, 104 }, net.Keys);
+            Assert.Equal(new[] { (byte)round }, net.Events[1].body);
+        }
+    }
+
+    [Fact]
     public void Connect_without_internet_raises_105_and_opens_no_socket()
     {
         using var server = new TestServer();
