@@ -17,6 +17,7 @@ public class FrameParseBench
 
     private byte[] wire = [];
     private readonly byte[] copyTarget = new byte[SocketClient.MAX_READ];
+    private readonly List<ReadOnlyMemory<byte>> bodies = new();
     private FrameParser parser = null!;
     private NetworkManager manager = null!;
     private int frames;
@@ -41,14 +42,12 @@ public class FrameParseBench
             wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ).CopyTo(copyTarget);
     }
 
-    /// <summary>The unavoidable part of cutting: one new array per body.</summary>
+    /// <summary>The unscrambling alone, the floor of the cutting below.</summary>
     [Benchmark(OperationsPerInvoke = Reads)]
-    public int CopyPerBody()
+    public void UnscrambleOnly()
     {
-        int n = 0;
-        for (int i = 0; i < wire.Length; i += FrameSize)
-            n += wire.AsSpan(i + FrameCodec.headerSize, FrameSize - FrameCodec.headerSize).ToArray().Length;
-        return n;
+        for (int i = 0; i < Reads; i++)
+            FrameCodec.Xor(wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ), copyTarget, Key);
     }
 
     [Benchmark(OperationsPerInvoke = Reads)]
@@ -56,7 +55,12 @@ public class FrameParseBench
     {
         frames = 0;
         for (int i = 0; i < Reads; i++)
-            parser.Parse(wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ), _ => frames++);
+        {
+            parser.Parse(wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ), bodies);
+            frames += bodies.Count;
+            bodies.Clear();
+            parser.Release();
+        }
         return frames;
     }
 
@@ -67,8 +71,11 @@ public class FrameParseBench
         frames = 0;
         for (int i = 0; i < Reads; i++)
         {
-            parser.Parse(wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ), b => NetworkManager.AddEvent(104, b));
+            parser.Parse(wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ), bodies);
+            NetworkManager.AddMessages(bodies);
+            bodies.Clear();
             manager.Update();
+            parser.Release();
         }
         return frames;
     }

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Shell.Net;
 
 /// <summary>
@@ -5,14 +7,26 @@ namespace Shell.Net;
 /// and cuts out every complete frame. A frame is cut only while more than 6 bytes are buffered, so a
 /// frame with an empty body waits until one more byte arrives behind it (peers rely on no more than
 /// that, and the game server has always been served this way). A length field below 6 or above the
-/// maximum frame size is refused, so the buffer never grows past one frame plus one read.
+/// maximum frame size is refused, so the buffer never grows past one frame plus one read (or 64 KiB).
 /// </summary>
+/// <remarks>
+/// Bodies are handed out as slices of the buffer they were received into, not copied one by one. They
+/// stay valid until <see cref="Release"/>: only then may the buffer be written over; until then a full
+/// buffer is replaced by a new one and the old one is left to its slices. <see cref="Clear"/> also lets
+/// the buffer go, so that bodies already queued survive a disconnection.
+/// </remarks>
 public sealed class FrameParser
 {
+    // Room for several reads, so that pending bytes are moved back to the start only now and then.
+    private const int MinimumChunk = 8 * SocketClient.MAX_READ;
+
     private readonly byte key;
     private readonly int maxFrameSize;
-    private byte[] memoryStream = new byte[FrameCodec.headerSize + SocketClient.MAX_READ];
-    private int count;
+    private byte[] chunk = [];
+    private int start;
+    private int end;
+    // Whether bodies before start may still be in use.
+    private bool handedOut;
 
     public FrameParser(byte key, int maxFrameSize)
     {
@@ -22,51 +36,76 @@ public sealed class FrameParser
     }
 
     /// <summary>Unscrambled bytes buffered and not yet cut into frames.</summary>
-    public int buffered => count;
+    public int buffered => end - start;
 
     /// <summary>
-    /// Appends <paramref name="received"/> and hands each complete frame's body to <paramref name="onFrame"/>
-    /// in order. Throws <see cref="FrameProtocolException"/> at a bad length field, after the frames before it.
+    /// Appends <paramref name="received"/> and adds each complete frame's body to <paramref name="bodies"/>
+    /// in order. Throws <see cref="FrameProtocolException"/> at a bad length field, after adding the frames before it.
     /// </summary>
-    public void Parse(ReadOnlySpan<byte> received, Action<byte[]> onFrame)
+    public void Parse(ReadOnlySpan<byte> received, List<ReadOnlyMemory<byte>> bodies)
     {
-        Reserve(count + received.Length);
-        FrameCodec.Xor(received, memoryStream.AsSpan(count), key);
-        count += received.Length;
+        Reserve(received.Length);
+        FrameCodec.Xor(received, chunk.AsSpan(end), key);
+        end += received.Length;
 
-        int pos = 0;
+        // Locals, so that the loop keeps them in registers across the list's calls.
+        var data = chunk;
+        int pos = start, count = end, before = bodies.Count;
         try
         {
             while (count - pos > FrameCodec.headerSize)
             {
-                int total = FrameCodec.ReadLength(memoryStream.AsSpan(pos));
-                if (total < FrameCodec.headerSize || total > maxFrameSize)
+                int total = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(pos + 2, 4));
+                if ((uint)(total - FrameCodec.headerSize) > (uint)(maxFrameSize - FrameCodec.headerSize))
                     throw new FrameProtocolException(
                         $"frame length {total} outside {FrameCodec.headerSize}..{maxFrameSize}");
                 if (count - pos < total) break;
-                onFrame(memoryStream.AsSpan(pos + FrameCodec.headerSize, total - FrameCodec.headerSize).ToArray());
+                bodies.Add(new ReadOnlyMemory<byte>(data, pos + FrameCodec.headerSize, total - FrameCodec.headerSize));
                 pos += total;
             }
         }
         finally
         {
-            Keep(pos);
+            start = pos;
+            handedOut |= bodies.Count > before;
         }
     }
 
-    public void Clear() => count = 0;
+    /// <summary>Declares every body handed out so far unused, so that its bytes may be written over.</summary>
+    public void Release() => handedOut = false;
 
-    /// <summary>Moves the unconsumed bytes from <paramref name="pos"/> to the start.</summary>
-    private void Keep(int pos)
+    /// <summary>Forgets the pending bytes; bodies handed out stay valid, since the buffer is let go.</summary>
+    public void Clear()
     {
-        if (pos == 0) return;
-        Buffer.BlockCopy(memoryStream, pos, memoryStream, 0, count - pos);
-        count -= pos;
+        chunk = [];
+        start = end = 0;
+        handedOut = false;
     }
 
+    /// <summary>Makes room for <paramref name="size"/> more bytes behind the pending ones.</summary>
     private void Reserve(int size)
     {
-        if (size <= memoryStream.Length) return;
-        Array.Resize(ref memoryStream, Math.Max(size, memoryStream.Length * 2));
+        if (chunk.Length - end >= size) return;
+        int pending = end - start;
+        int needed = pending + size;
+        if (!handedOut && chunk.Length >= needed)
+        {
+            chunk.AsSpan(start, pending).CopyTo(chunk);
+        }
+        else
+        {
+            // A frame whose length is known gets its whole size at once, so that a large frame
+            // arriving over many reads is not copied again at each of them.
+            if (pending >= FrameCodec.headerSize)
+            {
+                int total = FrameCodec.ReadLength(chunk.AsSpan(start));
+                if (total <= maxFrameSize) needed = Math.Max(needed, total);
+            }
+            var next = GC.AllocateUninitializedArray<byte>(Math.Max(needed, MinimumChunk));
+            chunk.AsSpan(start, pending).CopyTo(next);
+            chunk = next;
+        }
+        start = 0;
+        end = pending;
     }
 }

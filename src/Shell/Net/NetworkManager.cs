@@ -13,29 +13,39 @@ namespace Shell.Net;
 public sealed class NetworkManager : IDisposable
 {
     private static readonly object m_lockObject = new();
-    private static readonly Queue<(int key, byte[]? data)> mEvents = new();
+    private static Queue<(int key, ReadOnlyMemory<byte>? data)> mEvents = new();
 
-    private readonly Queue<(int key, byte[]? data)> tempEvents = new();
-    private readonly Func<Action<int, byte[]?>?> findOnSocket;
+    private Queue<(int key, ReadOnlyMemory<byte>? data)> tempEvents = new();
+    private readonly Func<SocketEvent?> findOnSocket;
     private readonly Func<bool> isReachable;
-    private Action<int, byte[]?>? luaFunction;
+    private SocketEvent? luaFunction;
 
     /// <param name="findOnSocket">Looks up the event handler; null while there is none yet.</param>
     /// <param name="isReachable">The device's internet reachability, asked on connect and each frame.</param>
-    public NetworkManager(NetworkSettings settings, Func<Action<int, byte[]?>?> findOnSocket, Func<bool> isReachable)
+    public NetworkManager(NetworkSettings settings, Func<SocketEvent?> findOnSocket, Func<bool> isReachable)
     {
         this.findOnSocket = findOnSocket;
         this.isReachable = isReachable;
-        socketClient = new SocketClient(settings, AddEvent, isReachable);
+        socketClient = new SocketClient(settings, isReachable);
         socketClient.OnRegister();
     }
 
     public SocketClient socketClient { get; }
 
     /// <summary>Queues an event for the next frame's delivery; any thread.</summary>
-    public static void AddEvent(int _event, byte[]? data)
+    public static void AddEvent(int _event, ReadOnlyMemory<byte>? data)
     {
         lock (m_lockObject) mEvents.Enqueue((_event, data));
+    }
+
+    /// <summary>Queues one message event per body, in order, under one taking of the lock.</summary>
+    public static void AddMessages(List<ReadOnlyMemory<byte>> bodies)
+    {
+        if (bodies.Count == 0) return;
+        lock (m_lockObject)
+        {
+            foreach (var body in bodies) mEvents.Enqueue((Protocal.Message, body));
+        }
     }
 
     public void Connect(string address, int port) => socketClient.ConnectServer(address, port);
@@ -60,9 +70,10 @@ public sealed class NetworkManager : IDisposable
         luaFunction ??= findOnSocket();
         if (luaFunction == null) return;
 
+        // tempEvents is empty here: taking the whole queue moves every event, in order, at once.
         lock (m_lockObject)
         {
-            while (mEvents.TryDequeue(out var e)) tempEvents.Enqueue(e);
+            (mEvents, tempEvents) = (tempEvents, mEvents);
         }
         while (tempEvents.TryDequeue(out var e))
         {
@@ -75,6 +86,7 @@ public sealed class NetworkManager : IDisposable
                 Log.Error($"Network.OnSocket {e.key} failed: {ex.Message}");
             }
         }
+        socketClient.ReleaseBodies();
     }
 
     public void Dispose()

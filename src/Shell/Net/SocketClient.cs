@@ -9,7 +9,7 @@ namespace Shell.Net;
 /// Owns the one TCP connection to the game server: frames and scrambles outgoing bodies, reads at most
 /// 8192 bytes per call of <see cref="OnRead"/> on the main thread and reassembles incoming frames.
 /// Connect and send complete on socket worker threads, which only raise events through
-/// <c>addEvent</c> (a locked queue) or write a log line.
+/// <see cref="NetworkManager.AddEvent"/> (a locked queue) or write a log line.
 /// </summary>
 public sealed class SocketClient
 {
@@ -20,27 +20,23 @@ public sealed class SocketClient
 
     private const int TimeoutMs = 1000;
 
-    private readonly Action<int, byte[]?> addEvent;
     private readonly Func<bool> isReachable;
     private readonly byte xor;
     private readonly int maxFrameSize;
     private readonly byte[] byteBuffer = new byte[MAX_READ];
-    private readonly Action<byte[]> raiseMessage;
+    private readonly List<ReadOnlyMemory<byte>> bodies = new();
     private Socket? client;
     // The socket whose 101 event is queued. Reading waits for it, so that no message of a connection
     // can be queued ahead of its connect event.
     private Socket? announced;
     private FrameParser? memoryStream;
 
-    /// <param name="addEvent">Queues an event (a <see cref="Protocal"/> code and its body); called from any thread.</param>
     /// <param name="isReachable">The device's internet reachability.</param>
-    public SocketClient(NetworkSettings settings, Action<int, byte[]?> addEvent, Func<bool> isReachable)
+    public SocketClient(NetworkSettings settings, Func<bool> isReachable)
     {
-        this.addEvent = addEvent;
         this.isReachable = isReachable;
         xor = settings.xorKey;
         maxFrameSize = settings.GameServerMaxFrameSize;
-        raiseMessage = body => addEvent(Protocal.Message, body);
     }
 
     /// <summary>Address family of the address last connected to.</summary>
@@ -51,6 +47,9 @@ public sealed class SocketClient
     public bool canread => client is { Connected: true, Available: > 0 };
 
     public void OnRegister() => memoryStream = new FrameParser(xor, maxFrameSize);
+
+    /// <summary>Declares every message body queued so far delivered: the receive buffer may be reused.</summary>
+    public void ReleaseBodies() => memoryStream?.Release();
 
     public void OnRemove()
     {
@@ -72,7 +71,7 @@ public sealed class SocketClient
             currentAddressFamily = address.AddressFamily;
             if (!isReachable())
             {
-                addEvent(Protocal.Internet, null);
+                NetworkManager.AddEvent(Protocal.Internet, null);
                 return;
             }
             var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
@@ -126,7 +125,16 @@ public sealed class SocketClient
                 OnDisconnected(DisType.Exception, "The server closed the connection.");
                 return;
             }
-            parser.Parse(byteBuffer.AsSpan(0, n), raiseMessage);
+            try
+            {
+                parser.Parse(byteBuffer.AsSpan(0, n), bodies);
+            }
+            finally
+            {
+                // The frames before a bad one are delivered, ahead of the disconnection.
+                NetworkManager.AddMessages(bodies);
+                bodies.Clear();
+            }
         }
         catch (ObjectDisposedException)
         {
@@ -147,7 +155,7 @@ public sealed class SocketClient
     {
         Close();
         if (msg == DisposedMessage) return;
-        addEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
+        NetworkManager.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
         Log.Error("Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
@@ -169,7 +177,7 @@ public sealed class SocketClient
             await socket.ConnectAsync(endPoint).ConfigureAwait(false);
             // A socket replaced by a newer connect, or closed meanwhile, announces nothing.
             if (!ReferenceEquals(Volatile.Read(ref client), socket)) return;
-            addEvent(Protocal.Connect, null);
+            NetworkManager.AddEvent(Protocal.Connect, null);
             Volatile.Write(ref announced, socket);
         }
         catch (Exception e)

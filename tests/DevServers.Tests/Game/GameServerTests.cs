@@ -128,7 +128,7 @@ public class GameServerTests : IAsyncLifetime
     public void The_shell_client_logs_in_and_pings_through_its_frames()
     {
         var events = new List<(int key, byte[]? body)>();
-        using var net = new NetworkManager(new NetworkSettings(), () => (k, b) => events.Add((k, b)), () => true);
+        using var net = new NetworkManager(new NetworkSettings(), () => (k, b) => events.Add((k, b?.ToArray())), () => true);
         net.Update();
         events.Clear();
 

@@ -19,17 +19,19 @@ public sealed class NetHarness : IDisposable
 
     public readonly List<(int key, byte[]? body)> Events = new();
     public bool Reachable = true;
+    /// <summary>Whether the handler exists yet; until it does, events stay queued.</summary>
+    public bool Listening;
     public readonly NetworkManager Manager;
 
-    public NetHarness(int maxFrameSize = NetworkSettings.DefaultMaxFrameSize)
+    public NetHarness(int maxFrameSize = NetworkSettings.DefaultMaxFrameSize, bool listening = true)
     {
+        // Whatever an earlier test left queued is not this test's.
+        using (var drain = new NetworkManager(new NetworkSettings(), () => (_, _) => { }, () => true)) drain.Update();
+        Listening = listening;
         Manager = new NetworkManager(
             new NetworkSettings { GameServerKey = Key, GameServerMaxFrameSize = maxFrameSize },
-            () => (key, body) => Events.Add((key, body)),
+            () => Listening ? (key, body) => Events.Add((key, body?.ToArray())) : null,
             () => Reachable);
-        // Whatever an earlier test left queued is not this test's.
-        Manager.Update();
-        Events.Clear();
     }
 
     public IEnumerable<int> Keys => Events.Select(e => e.key);

@@ -102,6 +102,30 @@ public class NetworkManagerTests
     }
 
     [Fact]
+    public void Messages_queued_before_the_handler_exists_keep_their_bodies_over_many_reads()
+    {
+        using var server = new TestServer();
+        using var net = new NetHarness(listening: false);
+        net.Manager.Connect("127.0.0.1", server.Port);
+        using var peer = server.Accept();
+        var bodies = Enumerable.Range(1, 12).Select(i => Enumerable.Repeat((byte)i, 8000).ToArray()).ToList();
+
+        // More than the receive buffer holds, each read taken by a frame of its own.
+        foreach (var body in bodies)
+        {
+            peer.Send(NetHarness.Frame(body));
+            net.ReadOnce();
+            net.PumpUntil(() => !net.Manager.socketClient.canread);
+        }
+        Assert.Empty(net.Events);
+        net.Listening = true;
+        net.Manager.Update();
+
+        Assert.Equal(new[] { 101 }.Concat(Enumerable.Repeat(104, bodies.Count)), net.Keys);
+        Assert.Equal(bodies, net.Events.Skip(1).Select(e => e.body!));
+    }
+
+    [Fact]
     public void Connect_without_internet_raises_105_and_opens_no_socket()
     {
         using var server = new TestServer();
@@ -296,10 +320,10 @@ public class NetworkManagerTests
     {
         using var cap = Log.Capture();
         var delivered = new List<int>();
-        Action<int, byte[]?>? handler = null;
+        SocketEvent? handler = null;
         using var manager = new NetworkManager(new NetworkSettings(), () => handler, () => true);
 
-        NetworkManager.AddEvent(104, [1]);
+        NetworkManager.AddEvent(104, new byte[] { 1 });
         NetworkManager.AddEvent(103, null);
         manager.Update();
         Assert.Empty(delivered);

@@ -1,0 +1,62 @@
+using Shell.Net;
+
+namespace Shell.Tests.Net;
+
+public class FrameParserTests
+{
+    private const byte Key = 0x3C;
+
+    private static byte[] Body(int size, int seed) => Enumerable.Range(0, size).Select(i => (byte)(i * 7 + seed)).ToArray();
+
+    [Fact]
+    public void Bodies_handed_out_stay_intact_while_later_reads_arrive_and_after_a_clear()
+    {
+        var parser = new FrameParser(Key, 1 << 20);
+        var held = new List<ReadOnlyMemory<byte>>();
+        var sent = Enumerable.Range(0, 2000).Select(i => Body(1 + i % 150, i)).ToList();
+        var wire = sent.SelectMany(b => FrameCodec.Build(b, Key)).ToArray();
+
+        // Uneven reads, so that frames straddle reads and chunks fill up and are replaced.
+        for (int pos = 0, step = 1; pos < wire.Length; pos += step, step = step * 3 % 8191 + 1)
+            parser.Parse(wire.AsSpan(pos, Math.Min(step, wire.Length - pos)), held);
+        parser.Clear();
+        parser.Parse(FrameCodec.Build(new byte[500], Key), held);
+        for (int i = 0; i < 20; i++) parser.Parse(FrameCodec.Build(Enumerable.Repeat((byte)0xFF, 8000).ToArray(), Key), []);
+
+        Assert.Equal(sent.Count + 1, held.Count);
+        for (int i = 0; i < sent.Count; i++) Assert.Equal(sent[i], held[i].ToArray());
+        Assert.Equal(new byte[500], held[^1].ToArray());
+    }
+
+    [Fact]
+    public void A_frame_larger_than_one_read_arrives_whole_after_its_last_byte()
+    {
+        var parser = new FrameParser(Key, 1 << 20);
+        var body = Body(300_000, 1);
+        var wire = FrameCodec.Build(body, Key);
+        var got = new List<ReadOnlyMemory<byte>>();
+
+        for (int pos = 0; pos < wire.Length; pos += SocketClient.MAX_READ)
+        {
+            Assert.Empty(got);
+            parser.Parse(wire.AsSpan(pos, Math.Min(SocketClient.MAX_READ, wire.Length - pos)), got);
+        }
+
+        Assert.Equal(body, Assert.Single(got).ToArray());
+        Assert.Equal(0, parser.buffered);
+    }
+
+    [Fact]
+    public void Frames_before_a_bad_length_are_handed_out_first()
+    {
+        var parser = new FrameParser(Key, 64);
+        var bad = FrameCodec.Build(new byte[70], Key);
+        var got = new List<ReadOnlyMemory<byte>>();
+
+        var e = Assert.Throws<FrameProtocolException>(() =>
+            parser.Parse([.. FrameCodec.Build([1, 2], Key), .. bad], got));
+
+        Assert.Equal(new byte[] { 1, 2 }, Assert.Single(got).ToArray());
+        Assert.Contains("frame length 76 ", e.Message);
+    }
+}
