@@ -6,9 +6,9 @@ public sealed record BuildOptions
     public const string DefaultAppVersion = "1.4";
     public const string DefaultResourceVersion = "1.0.0";
     public const string DefaultAppUrl = "https://127.0.0.1:5443/ebr/app/";
-    /// <summary>Script key and IV of the local demo; a deployment passes its own.</summary>
-    public const string DefaultScriptKey = "2718281828459045";
-    public const string DefaultScriptIV = "3141592653589793";
+    /// <summary>The client's default "script-key" and "script-iv" settings; a deployment passes its own pair to both.</summary>
+    public const string DefaultScriptKey = "5829104736251908";
+    public const string DefaultScriptIV = "0917364528190374";
 
     public required string DemoFolder { get; init; }
     public required string OutFolder { get; init; }
