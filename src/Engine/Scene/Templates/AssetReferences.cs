@@ -1,0 +1,37 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.Scene.Templates;
+
+/// <summary>
+/// What templates need to know about assets: which types are assets (written as a reference, shared by
+/// copies) and the path each asset was loaded by (so that a captured template can name it again).
+/// The loaders fill both.
+/// </summary>
+public static class AssetReferences
+{
+    private static readonly ConditionalWeakTable<object, string> Paths = new();
+    private static readonly HashSet<Type> Types = new();
+    private static readonly object Gate = new();
+
+    public static void RegisterAssetType(Type type)
+    {
+        lock (Gate) Types.Add(type);
+    }
+
+    public static bool IsAssetType(Type type)
+    {
+        lock (Gate)
+        {
+            foreach (var t in Types)
+                if (t.IsAssignableFrom(type)) return true;
+            return false;
+        }
+    }
+
+    public static void Remember(object asset, string path) => Paths.AddOrUpdate(asset, path);
+
+    public static string? PathOf(object asset) => Paths.TryGetValue(asset, out var path) ? path : null;
+}
+
+/// <summary>Finds the asset a template names by path, of the field's type; null when there is none.</summary>
+public delegate object? AssetResolver(string path, Type type);
