@@ -36,7 +36,7 @@ public class NodeTemplate
     public string ToJson() => TemplateJson.Write([root], rootNamed: false, (w, write) => write(root));
 
     /// <summary>A new live copy under <paramref name="parent"/> (a root of the active scene when null), named "&lt;name&gt;(Clone)".</summary>
-    public Node Instantiate(Node? parent = null) => TemplateBuilder.Build(root, parent, root.name + "(Clone)");
+    public Node Instantiate(Node? parent = null) => TemplateBuilder.Build(root, parent, name + "(Clone)");
 
     /// <summary>A copy of a live node under <paramref name="parent"/>; its references to its own parts point at the copy's.</summary>
     public static Node Clone(Node original, Node? parent = null) =>

@@ -64,6 +64,9 @@ internal sealed class TemplateBuilder
         else if (!t.active) node.SetActive(false);
     }
 
+    /// <summary>A stored value that refers to no template part, built anew.</summary>
+    public static object? Materialize(object? value) => new TemplateBuilder().Materialize(value, typeof(object));
+
     private object? Materialize(object? value, Type type)
     {
         switch (value)

@@ -65,7 +65,7 @@ internal static class ValueCodec
                 return new DataValue(type, fields.ToArray());
             }
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or OverflowException and not TemplateException)
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or OverflowException && ex is not TemplateException)
         {
             throw Bad(where, $"not a {type.Name}: {ex.Message}");
         }
