@@ -1,4 +1,7 @@
+using Engine.Assets.Atlases;
 using Engine.Assets.Audio;
+using Engine.Assets.Sprites;
+using Engine.Assets.Textures;
 using Engine.Scene.Templates;
 
 namespace Engine.Assets.Bundles;
@@ -9,7 +12,8 @@ namespace Engine.Assets.Bundles;
 /// </summary>
 public static class AssetKinds
 {
-    public const string Text = "text", Data = "data", Audio = "audio", Template = "template", Particle = "particle";
+    public const string Text = "text", Data = "data", Audio = "audio", Template = "template", Particle = "particle",
+        Texture = "texture", Atlas = "atlas";
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, AssetKind> ByName = new(StringComparer.Ordinal);
@@ -22,6 +26,30 @@ public static class AssetKinds
         Register(new AssetKind(Template, typeof(NodeTemplate), [".template.json"],
             s => Named(NodeTemplate.Parse(Utf8(s.bytes), s.source, s.resolveAsset), s.name)));
         Register(new AssetKind(Particle, typeof(ParticleTemplate), [".particle.json"], s => new ParticleTemplate(s.name, Utf8(s.bytes))));
+        Register(new AssetKind(Texture, typeof(Texture2D), [".png", ".jpg", ".jpeg"], s => ImageFile.Decode(s.bytes, LastPart(s.name)),
+            asset => ((Texture2D)asset).Destroy()));
+        Register(new AssetKind(Atlas, typeof(SpriteAtlas), [".atlas.json"],
+            s => AtlasFile.Read(s.name, s.bytes, name => s.resolveAsset(name, typeof(Texture2D)) as Texture2D)));
+        AssetReferences.RegisterAssetType(typeof(Sprite));
+    }
+
+    /// <summary>
+    /// Lets bundle and texture web requests give their content (<c>GetContent&lt;Bundle&gt;()</c>,
+    /// <c>GetContent&lt;Texture2D&gt;()</c>); called once at start-up.
+    /// </summary>
+    public static void RegisterDownloadDecoders()
+    {
+        Web.DownloadDecoders.Register(Web.WebRequestKind.Bundle,
+            bytes => Bundle.LoadFromMemory(bytes, "(download)") ?? throw new InvalidDataException("not a bundle"));
+        Web.DownloadDecoders.Register(Web.WebRequestKind.Texture, bytes => ImageFile.Decode(bytes, ""));
+    }
+
+    /// <summary>The last part of an asset path without its extension: "UI/logo.png" is "logo".</summary>
+    public static string LastPart(string assetName)
+    {
+        var file = assetName[(assetName.LastIndexOf('/') + 1)..];
+        var dot = file.LastIndexOf('.');
+        return dot > 0 ? file[..dot] : file;
     }
 
     public static void Register(AssetKind kind)

@@ -1,5 +1,7 @@
 using System.IO.Compression;
+using Engine.Assets.Atlases;
 using Engine.Assets.Resources;
+using Engine.Assets.Sprites;
 using Engine.Logging;
 using Engine.Scene.Templates;
 
@@ -33,7 +35,7 @@ public sealed class Bundle
         foreach (var a in manifest.assets)
         {
             _byName[a.name] = a;
-            _byShortName.TryAdd(ShortName(a.name), a);
+            _byShortName.TryAdd(AssetKinds.LastPart(a.name), a);
         }
     }
 
@@ -70,11 +72,6 @@ public sealed class Bundle
     public static BundleCreateRequest LoadFromFileAsync(string path) => new(Task.Run(() => LoadFromFile(path)));
     public static BundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string name = "(memory)") => new(Task.Run(() => LoadFromMemory(bytes, name)));
 
-    /// <summary>Lets bundle web requests give their bundle (<c>GetContent&lt;Bundle&gt;()</c>); called once at start-up.</summary>
-    public static void RegisterDownloadDecoder() =>
-        Web.DownloadDecoders.Register(Web.WebRequestKind.Bundle,
-            bytes => LoadFromMemory(bytes, "(download)") ?? throw new InvalidDataException("not a bundle"));
-
     /// <summary>The names of the manifest, in its order.</summary>
     public string[] GetAllAssetNames() => _manifest.assets.Select(a => a.name).ToArray();
 
@@ -94,11 +91,13 @@ public sealed class Bundle
             return null;
         }
         var entry = Find(assetName);
+        if (entry is null && type == typeof(Sprite)) return SpriteLookup.Find(assetName, LoadAsset);
         if (entry is null)
         {
             Log.Warning($"Bundle \"{name}\" has no asset \"{assetName}\"");
             return null;
         }
+        if (type == typeof(Sprite) && AssetKinds.Find(entry.kind)!.type != typeof(Sprite)) return SpriteLookup.Find(assetName, LoadAsset);
         var asset = Load(entry, type);
         return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
     }
@@ -205,7 +204,7 @@ public sealed class Bundle
 
     /// <summary>Assets that an asset names: from this bundle first, then from the built-in resources.</summary>
     private object? ResolveFromHere(string path, Type type) =>
-        (Find(path) is { } entry && Load(entry, type) is { } own && type.IsInstanceOfType(own) ? own : null)
+        (Contains(path) || (type == typeof(Sprite) && Contains(path.Split(':')[0])) ? LoadAsset(path, type) : null)
         ?? BuiltInResources.Load(path, type);
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
@@ -217,10 +216,4 @@ public sealed class Bundle
         return bytes;
     }
 
-    private static string ShortName(string assetName)
-    {
-        var file = assetName[(assetName.LastIndexOf('/') + 1)..];
-        var dot = file.LastIndexOf('.');
-        return dot > 0 ? file[..dot] : file;
-    }
 }

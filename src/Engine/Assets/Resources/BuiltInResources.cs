@@ -1,4 +1,6 @@
+using Engine.Assets.Atlases;
 using Engine.Assets.Bundles;
+using Engine.Assets.Sprites;
 using Engine.Logging;
 using Engine.Routines;
 using Engine.Scene.Templates;
@@ -42,6 +44,7 @@ public static class BuiltInResources
             Log.Error($"Resources: refused the path \"{path}\": it leaves the resources folder");
             return null;
         }
+        if (type == typeof(Sprite)) return SpriteLookup.Find(path, Load);
         var candidates = Candidates(root, path);
         var asData = DataAssetTypes.Find(type.FullName ?? "") == type;
         foreach (var (file, fileKind) in candidates)
