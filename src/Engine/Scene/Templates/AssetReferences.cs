@@ -18,14 +18,18 @@ public static class AssetReferences
         lock (Gate) Types.Add(type);
     }
 
+    /// <summary>
+    /// Registered asset types, and every class that cannot be built from data (no public parameterless
+    /// constructor): textures, sprites, clips and the like are made by their loaders, never by templates.
+    /// </summary>
     public static bool IsAssetType(Type type)
     {
+        if (!type.IsClass || type == typeof(string) || type.IsArray || typeof(Delegate).IsAssignableFrom(type)
+            || typeof(Node).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)) return false;
         lock (Gate)
-        {
             foreach (var t in Types)
                 if (t.IsAssignableFrom(type)) return true;
-            return false;
-        }
+        return !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is null;
     }
 
     public static void Remember(object asset, string path) => Paths.AddOrUpdate(asset, path);

@@ -26,6 +26,22 @@ internal sealed class TemplateCapture
         return roots.Select(capture.Read).ToList();
     }
 
+    /// <summary>
+    /// Puts <paramref name="fields"/> in the type's member order and adds, for every member missing, the
+    /// value a new instance has: a template read from JSON then holds what a captured one holds.
+    /// </summary>
+    public static void Complete(Type type, List<(SerializedMember member, object? value)> fields)
+    {
+        var given = new Dictionary<SerializedMember, object?>(ReferenceEqualityComparer.Instance);
+        foreach (var (m, v) in fields) given[m] = v;
+        var members = SerializedMembers.Of(type);
+        if (given.Count == members.Length && fields.Select(f => f.member).SequenceEqual(members)) return;
+        var fresh = Activator.CreateInstance(type)!;
+        var capture = new TemplateCapture();
+        fields.Clear();
+        foreach (var m in members) fields.Add((m, given.TryGetValue(m, out var v) ? v : capture.Store(m.Get(fresh))));
+    }
+
     private void Index(Node node)
     {
         if (node.isDestroyed) return;

@@ -41,6 +41,7 @@ internal sealed class TemplateJson : IValueReadContext, IValueWriteContext
                     var where = $"{source}: {reader.Where(i)} {c.type.Name}";
                     c.fields.AddRange(ValueCodec.ReadMembers(fields, c.type, reader, where));
                 }
+            foreach (var c in node.components) TemplateCapture.Complete(c.type, c.fields);
         }
         return result;
     }

@@ -62,6 +62,7 @@ internal static class ValueCodec
             if (IsDataClass(type))
             {
                 var fields = ReadMembers(e, type, ctx, where);
+                TemplateCapture.Complete(type, fields);
                 return new DataValue(type, fields.ToArray());
             }
         }
