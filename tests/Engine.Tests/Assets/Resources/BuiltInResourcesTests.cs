@@ -34,6 +34,7 @@ public sealed class BuiltInResourcesTests : IDisposable
         File.WriteAllBytes(Put("UI/click.ogg"), FixtureFiles.Read("tone.ogg"));
         File.WriteAllText(Put("UI/Panel.template.json"), """{"name": "Panel", "children": [{"name": "Logo"}]}""");
         File.WriteAllText(Put("UI/settings.json"), """{"volume": 7, "names": ["a"], "readme": {"asset": "UI/readme"}}""");
+        File.WriteAllText(Put("UI/gallery.scene.json"), """{"name": "Gallery", "roots": [{"name": "UI"}]}""");
         File.WriteAllText(_folder.File("secret.txt"), "outside");
         DataAssetTypes.Register<Settings>();
     }
@@ -59,6 +60,7 @@ public sealed class BuiltInResourcesTests : IDisposable
         Assert.IsType<Texture2D>(BuiltInResources.Load("UI/logo"));
         Assert.IsType<NodeTemplate>(BuiltInResources.Load("UI/Panel"));
         Assert.Equal(new Rect(0, 0, 4, 2), BuiltInResources.Load<Sprite>("UI/logo")!.rect);
+        Assert.Equal("Gallery", BuiltInResources.Load<SceneTemplate>("UI/gallery")!.Load().name);
     }
 
     [Fact]
