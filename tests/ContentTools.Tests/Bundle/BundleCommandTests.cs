@@ -7,6 +7,7 @@ using Engine.Assets.Textures;
 using Engine.Scene;
 using Engine.Scene.Templates;
 using Engine.Time;
+using Engine.Ui;
 using EngineBundle = Engine.Assets.Bundles.Bundle;
 
 namespace ContentTools.Tests.Bundle;
@@ -75,6 +76,7 @@ public sealed class BundleCommandTests : IDisposable
               "icon": {"asset": "Common:dot"}, "picture": {"asset": "photo"}, "sound": {"asset": "beep"}}}]}
             """);
         Write("data/atlas.json", """{"atlasNames": ["Common", "Common"], "sprites": [{"asset": "Common:dot"}, {"asset": "logo"}]}""");
+        Write("fx/spot.material.json", """{"shader": "UI/Spotlight", "floats": {"_Radius": 120}, "vectors": {"_Center": [640, 360]}, "textures": {"_MainTex": "logo"}}""");
         Write("fx/Particle_00012.particle.json", """{"duration": 2, "startDelayMultiplier": 0.5}""");
     }
 
@@ -89,7 +91,8 @@ public sealed class BundleCommandTests : IDisposable
           {"entry": "sound/tone.ogg"},
           {"entry": "ui/Badge.template.json"},
           {"entry": "data/atlas.json", "name": "Atlas", "kind": "data", "type": "AtlasList"},
-          {"entry": "fx/Particle_00012.particle.json"}
+          {"entry": "fx/Particle_00012.particle.json"},
+          {"entry": "fx/spot.material.json"}
         ]}
         """;
 
@@ -108,7 +111,7 @@ public sealed class BundleCommandTests : IDisposable
         var bundle = EngineBundle.LoadFromFile(At("out.bnd"))!;
         try
         {
-            Assert.Equal(["images/logo", "photo", "Common", "text/readme", "text/table", "sound/beep", "sound/tone", "ui/Badge", "Atlas", "fx/Particle_00012"],
+            Assert.Equal(["images/logo", "photo", "Common", "text/readme", "text/table", "sound/beep", "sound/tone", "ui/Badge", "Atlas", "fx/Particle_00012", "fx/spot"],
                 bundle.GetAllAssetNames());
 
             var logo = bundle.LoadAsset<Texture2D>("logo")!;
@@ -133,7 +136,12 @@ public sealed class BundleCommandTests : IDisposable
             Assert.Same(bundle.LoadAsset("photo"), badge.picture);
             Assert.Same(beep, badge.sound);
 
-            Assert.Equal(10, bundle.LoadAllAssets().Length);
+            var spot = bundle.LoadAsset<Material>("spot")!;
+            Assert.Equal(("spot", Shader.SpotlightName, 120f), (spot.name, spot.shader.name, spot.GetFloat("_Radius")));
+            Assert.Equal(new System.Numerics.Vector4(640, 360, 0, 0), spot.GetVector("_Center"));
+            Assert.Same(logo, spot.mainTexture);
+
+            Assert.Equal(11, bundle.LoadAllAssets().Length);
         }
         finally
         {

@@ -91,6 +91,7 @@ public sealed class BundleTests : IDisposable
             ("broken", "texture", "img/broken.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3]),
             ("junk", "texture", "img/junk.png", BundleBytes.Utf8("not an image")),
             ("panel", "template", "ui/panel.json", BundleBytes.Utf8("""{"name": "P", "components": [{"type": "NoSuchThing"}]}""")),
+            ("glow", "material", "fx/glow.json", BundleBytes.Utf8("""{"shader": "UI/Neon"}""")),
             ("fine", "text", "fine.txt", BundleBytes.Utf8("ok")));
         var bundle = Bundle.LoadFromMemory(bytes, "mixed.bnd")!;
         using var log = Log.Capture();
@@ -98,13 +99,15 @@ public sealed class BundleTests : IDisposable
         Assert.Null(bundle.LoadAsset("broken"));
         Assert.Null(bundle.LoadAsset("junk"));
         Assert.Null(bundle.LoadAsset("panel"));
+        Assert.Null(bundle.LoadAsset("glow"));
         Assert.Equal("ok", bundle.LoadAsset<TextAsset>("fine")!.text);
         Assert.Equal(["fine"], bundle.LoadAllAssets().Cast<TextAsset>().Select(t => t.name));
 
-        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(3).ToArray();
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(4).ToArray();
         Assert.Contains("mixed.bnd:img/broken.png", errors[0]);
         Assert.Contains("neither PNG nor JPEG", errors[1]);
         Assert.Contains("unknown component \"NoSuchThing\"", errors[2]);
+        Assert.Contains("unknown shader \"UI/Neon\"", errors[3]);
     }
 
     [Fact]
