@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Routines;
 using Engine.Scene;
 using Engine.Tests.Scene;
+using Engine.Web;
 
 namespace Engine.Tests.Routines;
 
@@ -107,6 +108,41 @@ public sealed class RoutineTests : IDisposable
         pending.done = true;
         _driver.Step();
         Assert.Equal(["p@0", "f@0", "f.end@1", "p.end@3"], _steps);
+    }
+
+    [Fact]
+    public void A_web_request_is_waited_on_until_it_has_ended_whatever_its_result()
+    {
+        Directory.CreateDirectory(Application.packagedFolder);
+        var file = Path.Combine(Application.packagedFolder, $"routine-wait-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(file, "payload");
+        try
+        {
+            using var read = WebRequest.Get(FileUrls.FromPath(file)).SendWebRequest();
+            using var refused = WebRequest.Get("http://127.0.0.1:1/nothing").SendWebRequest();
+            string? seen = null;
+            IEnumerator Reader()
+            {
+                yield return read;
+                seen = read.text;
+                yield return refused;
+                seen += "|" + refused.result;
+            }
+            _host.StartCoroutine(Reader());
+            _driver.Step();
+
+            // The requests finish on the thread pool; no frame runs meanwhile, so nothing resumes until the next one.
+            Assert.True(SpinWait.SpinUntil(() => read.isDone && refused.isDone, TimeSpan.FromSeconds(20)));
+            Assert.Null(seen);
+            _driver.Step();
+            Assert.Equal("payload", seen);
+            _driver.Step();
+            Assert.Equal("payload|ConnectionError", seen);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]
