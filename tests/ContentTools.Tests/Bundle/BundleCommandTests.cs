@@ -6,6 +6,7 @@ using Engine.Assets.Sprites;
 using Engine.Assets.Textures;
 using Engine.Scene;
 using Engine.Scene.Templates;
+using Engine.Particles;
 using Engine.Time;
 using Engine.Ui;
 using EngineBundle = Engine.Assets.Bundles.Bundle;
@@ -77,7 +78,11 @@ public sealed class BundleCommandTests : IDisposable
             """);
         Write("data/atlas.json", """{"atlasNames": ["Common", "Common"], "sprites": [{"asset": "Common:dot"}, {"asset": "logo"}]}""");
         Write("fx/spot.material.json", """{"shader": "UI/Spotlight", "floats": {"_Radius": 120}, "vectors": {"_Center": [640, 360]}, "textures": {"_MainTex": "logo"}}""");
-        Write("fx/Particle_00012.particle.json", """{"duration": 2, "startDelayMultiplier": 0.5}""");
+        Write("fx/Particle_00012.particle.json", """
+            {"name": "Particle_00012", "components": [{"type": "ParticleSystem", "fields": {
+              "duration": 2, "startDelayMultiplier": 0.5, "startSize": [1, 3], "loop": false,
+              "bursts": [[0, 10]], "shape": {"kind": "Circle", "radius": 2}}}]}
+            """);
     }
 
     private const string Manifest = """
@@ -124,7 +129,11 @@ public sealed class BundleCommandTests : IDisposable
             var beep = bundle.LoadAsset<AudioClip>("beep")!;
             Assert.Equal((1, 8000, 4), (beep.channels, beep.frequency, beep.samples));
             Assert.Equal(2, bundle.LoadAsset<AudioClip>("tone")!.channels);
-            Assert.Contains("startDelayMultiplier", bundle.LoadAsset<ParticleTemplate>("Particle_00012")!.json);
+            var effect = bundle.LoadAsset<ParticleTemplate>("Particle_00012")!;
+            Assert.Contains("startDelayMultiplier", effect.json);
+            var system = effect.Instantiate().GetComponent<ParticleSystem>()!;
+            Assert.Equal((2f, 0.5f, false, new MinMax(1, 3)), (system.duration, system.startDelayMultiplier, system.loop, system.startSize));
+            Assert.Equal((new ParticleBurst(0, 10), ParticleShapeKind.Circle, 2f), (system.bursts.Single(), system.shape.kind, system.shape.radius));
 
             var data = bundle.LoadAsset<AtlasList>("Atlas")!;
             Assert.Equal(["Common", "Common"], data.atlasNames);

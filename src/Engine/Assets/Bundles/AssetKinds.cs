@@ -25,7 +25,7 @@ public static class AssetKinds
         Register(new AssetKind(Audio, typeof(AudioClip), [".wav", ".ogg"], s => AudioClip.Decode(s.bytes, s.name)));
         Register(new AssetKind(Template, typeof(NodeTemplate), [".template.json"],
             s => Named(NodeTemplate.Parse(Utf8(s.bytes), s.source, s.resolveAsset), s.name)));
-        Register(new AssetKind(Particle, typeof(ParticleTemplate), [".particle.json"], s => new ParticleTemplate(s.name, Utf8(s.bytes))));
+        Register(new AssetKind(Particle, typeof(ParticleTemplate), [".particle.json"], s => ParticleTemplate.Parse(s.name, Utf8(s.bytes), s.source, s.resolveAsset)));
         Register(new AssetKind(Texture, typeof(Texture2D), [".png", ".jpg", ".jpeg"], s => ImageFile.Decode(s.bytes, LastPart(s.name)),
             asset => ((Texture2D)asset).Destroy()));
         Register(new AssetKind(Atlas, typeof(SpriteAtlas), [".atlas.json"],
