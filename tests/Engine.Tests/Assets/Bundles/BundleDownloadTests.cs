@@ -44,12 +44,15 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     [Fact]
-    public void Downloaded_bytes_that_are_no_bundle_end_as_a_processing_error()
+    public void Downloaded_bytes_that_are_no_bundle_end_as_a_processing_error_naming_the_file()
     {
         var path = _data.File("broken.bnd");
         File.WriteAllBytes(path, [1, 2, 3, 4]);
-        using var request = WebRequest.GetBundle(FileUrls.FromPath(path)).Send();
+        using var log = Engine.Logging.Log.Capture();
+        using var request = Bundle.WebRequestFor(FileUrls.FromPath(path)).Send();
         Assert.Null(request.GetContent<Bundle>());
         Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Contains("Bundle \"broken.bnd\" is not a valid bundle", log.Texts.First());
+        Assert.Contains("\"broken.bnd\" is not a bundle", request.error);
     }
 }
