@@ -102,14 +102,14 @@ public sealed class Bundle
             Log.Error($"Bundle \"{name}\" is unloaded: cannot load \"{assetName}\"");
             return null;
         }
+        // No kind is a sprite: sprites are parts of atlases and textures.
+        if (type == typeof(Sprite)) return SpriteLookup.Find(assetName, LoadAsset);
         var entry = Find(assetName);
-        if (entry is null && type == typeof(Sprite)) return SpriteLookup.Find(assetName, LoadAsset);
         if (entry is null)
         {
             Log.Warning($"Bundle \"{name}\" has no asset \"{assetName}\"");
             return null;
         }
-        if (type == typeof(Sprite) && AssetKinds.Find(entry.kind)!.type != typeof(Sprite)) return SpriteLookup.Find(assetName, LoadAsset);
         var asset = Load(entry, type);
         return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
     }
