@@ -9,6 +9,7 @@ public static class Program
         new Compression.PackCommand(),
         new Compression.UnpackCommand(),
         new Build.BuildCommand(),
+        new Bundle.BundleCommand(),
     };
 
     public static int Main(string[] args)
