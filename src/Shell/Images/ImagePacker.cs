@@ -69,13 +69,9 @@ public sealed class ImagePacker
 
     private bool PackImageRectangles(IReadOnlyList<Bmp> images)
     {
-        var smallestWidth = int.MaxValue;
-        var smallestHeight = int.MaxValue;
-        foreach (var image in images)
-        {
-            smallestWidth = Math.Min(smallestWidth, image.dataWidth);
-            smallestHeight = Math.Min(smallestHeight, image.dataHeight);
-        }
+        // No frames: nothing to shrink by, and the sheet settles at 0 x 0.
+        var smallestWidth = images.Count == 0 ? 0 : images.Min(image => image.dataWidth);
+        var smallestHeight = images.Count == 0 ? 0 : images.Min(image => image.dataHeight);
         var testWidth = outputWidth;
         var testHeight = outputHeight;
         var shrinkVertical = false;

@@ -1,20 +1,20 @@
 using Engine.Logging;
+using Engine.Scene;
 using Shell.Images;
 
 namespace Shell.Roles;
 
 /// <summary>
 /// Packs role frames into RGB565 atlases, one worker thread per request, and delivers them on the main
-/// thread in request order, at most one per frame: the frame hook calls <see cref="Update"/> once per frame.
+/// thread in request order, at most one per frame (its per-frame update looks at the head of the queue only).
 /// </summary>
-public sealed class JmpAtlasMaker
+public sealed class JmpAtlasMaker : Component
 {
-    private static JmpAtlasMaker? _instance;
-
     /// <summary>Touched by the main thread only.</summary>
     public readonly Queue<AtlasRequest> atlasRequests = new();
 
-    public static JmpAtlasMaker instance => _instance ??= new JmpAtlasMaker();
+    /// <summary>The single maker: a scene node named "JmpAtlasMaker" carrying it, made on first use.</summary>
+    public static JmpAtlasMaker instance => Singleton<JmpAtlasMaker>.Instance;
 
     /// <summary>Queues a request; a null picture, frame table or callback is ignored. A null palette means the picture's own.</summary>
     public static void GenerateAtlas(Jmp? jmp, OrnColor[]? colorTable, AtlasCallback? callback, int[]? actions)
@@ -22,13 +22,10 @@ public sealed class JmpAtlasMaker
         if (jmp?.bmps == null || callback == null) return;
         var request = new AtlasRequest(jmp, colorTable ?? jmp.colorTable!, callback, actions);
         request.Start();
-        instance.Queue(request);
+        instance.atlasRequests.Enqueue(request);
     }
 
-    public void Queue(AtlasRequest request) => atlasRequests.Enqueue(request);
-
-    /// <summary>The per-frame delivery step: only the head of the queue is examined.</summary>
-    public void Update()
+    protected override void Update()
     {
         try
         {

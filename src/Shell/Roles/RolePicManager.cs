@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Engine;
 using Engine.Logging;
 
 namespace Shell.Roles;
@@ -16,18 +17,18 @@ public static class RolePicManager
     private static Stream? jmaStream;
     private static ushort jmaPackageId;
 
-    /// <summary>The folder the archives are installed in: "Jma" below the data folder.</summary>
-    public static string jmaRoot = "Jma";
+    /// <summary>The folder the archives are installed in; no archive is read from anywhere else.</summary>
+    public static string jmaFolder => Path.Combine(Application.dataFolder, "Jma");
 
-    /// <summary>Reads a built-in application resource by name; set by the host at start-up.</summary>
-    public static Func<string, byte[]>? loadBuiltInResource;
+    /// <summary>Reads a built-in application resource by name; by default from the application's "Resources" folder.</summary>
+    public static Func<string, byte[]> loadBuiltInResource = BuiltInResources.ReadAllBytes;
 
     public static void Init()
     {
         foreach (var part in Enum.GetValues<ERolePart>()) jmpInfos[part] = new Dictionary<ushort, JmpInfo>();
         try
         {
-            foreach (var file in Directory.EnumerateFiles(jmaRoot + "/", "*.jmxa"))
+            foreach (var file in Directory.EnumerateFiles(jmaFolder + "/", "*.jmxa"))
             {
                 using var stream = File.OpenRead(file);
                 ImportIndex(stream, Path.GetFileName(file));
@@ -100,10 +101,8 @@ public static class RolePicManager
 
     private static Stream Open(JmpInfo info)
     {
-        if (info.packageId != 0) return File.OpenRead(Path.Combine(jmaRoot, info.fileName));
-        var load = loadBuiltInResource
-            ?? throw new FileNotFoundException("Built-in resource " + BUILT_IN_ARCHIVE + " is not available");
-        return new MemoryStream(load(BUILT_IN_ARCHIVE), writable: false);
+        if (info.packageId != 0) return File.OpenRead(Path.Combine(jmaFolder, info.fileName));
+        return new MemoryStream(loadBuiltInResource(BUILT_IN_ARCHIVE), writable: false);
     }
 
     // Only what the archive holds is allocated: a hostile size cannot demand more memory than the file has.
