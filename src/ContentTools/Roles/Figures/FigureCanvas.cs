@@ -3,14 +3,16 @@ namespace ContentTools.Roles.Figures;
 /// <summary>
 /// A palette-index canvas that shapes are drawn into in figure space: x to the right, y downwards, origin
 /// at the figure's feet, optionally turned about a pivot (a falling figure). Every shape is shaded within
-/// one palette row: a dark outline, light towards the upper left.
+/// one palette row: a dark outline (shade 1), then shades 4 (lit, upper left) to 13 (shaded).
 /// </summary>
 public sealed class FigureCanvas
 {
-    public const int Width = 72;
-    public const int Height = 80;
-    public const int OriginX = 36;
-    public const int OriginY = 72;
+    public const int Width = 96;
+    public const int Height = 96;
+    public const int OriginX = 48;
+    public const int OriginY = 86;
+    /// <summary>The row that clears what it covers: a part cut away where a lower layer must show through.</summary>
+    public const int Erase = -1;
 
     public readonly byte[] indices = new byte[Width * Height];
     private readonly float _cos = 1, _sin;
@@ -83,6 +85,11 @@ public sealed class FigureCanvas
                 var (fx, fy) = ToFigure(px + 0.5f, py + 0.5f);
                 var (edge, light) = shape(fx, fy);
                 if (edge > 0) continue;
+                if (row == Erase)
+                {
+                    indices[py * Width + px] = 0;
+                    continue;
+                }
                 var shade = edge > -1 ? 1 : Math.Clamp(9 - (int)MathF.Round(3 * light), 4, 13);
                 indices[py * Width + px] = (byte)(row * 16 + shade);
             }
