@@ -9,6 +9,8 @@ namespace ContentTools.Roles;
 /// </summary>
 public static class JmpRecordWriter
 {
+    private const int MaxSide = 65000;
+
     public static (byte[] record, byte[] jxtData) Write(OrnColor[] palette, IReadOnlyDictionary<int, Bmp[]> animations)
     {
         var jxt = new byte[JmpInfo.JXT_SIZE];
@@ -22,19 +24,26 @@ public static class JmpRecordWriter
             frames.AddRange(slot);
         }
 
+        foreach (var f in frames)
+        {
+            // Readers repair anything beyond 65000, so larger frames could not come back as written.
+            if (f.width is < 0 or > MaxSide || f.height is < 0 or > MaxSide || f.dataOffsetX is < 0 or > MaxSide || f.dataOffsetY is < 0 or > MaxSide)
+                throw new ArgumentException($"a frame of {f.width} x {f.height} at ({f.dataOffsetX}, {f.dataOffsetY}) is outside 0-{MaxSide}");
+        }
         var paletteAt = Jmp.JMP_HEADER_SIZE + Jmp.BMP_HEADER_SIZE * frames.Count;
         var pixelsAt = paletteAt + 1024;
-        var length = pixelsAt + frames.Sum(f => f.data?.Length ?? 0);
+        var length = checked(pixelsAt + frames.Sum(f => (long)(f.data?.Length ?? 0)));
+        if (length > Array.MaxLength) throw new ArgumentException($"a record of {length} bytes is too large");
         var record = new byte[length];
         BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(10), frames.Count);
         for (var k = 0; k < frames.Count; k++)
         {
             var f = frames[k];
             var h = record.AsSpan(Jmp.JMP_HEADER_SIZE + Jmp.BMP_HEADER_SIZE * k);
-            BinaryPrimitives.WriteUInt16LittleEndian(h[12..], checked((ushort)f.width));
-            BinaryPrimitives.WriteUInt16LittleEndian(h[14..], checked((ushort)f.height));
-            BinaryPrimitives.WriteUInt16LittleEndian(h[16..], checked((ushort)f.dataOffsetX));
-            BinaryPrimitives.WriteUInt16LittleEndian(h[18..], checked((ushort)f.dataOffsetY));
+            BinaryPrimitives.WriteUInt16LittleEndian(h[12..], (ushort)f.width);
+            BinaryPrimitives.WriteUInt16LittleEndian(h[14..], (ushort)f.height);
+            BinaryPrimitives.WriteUInt16LittleEndian(h[16..], (ushort)f.dataOffsetX);
+            BinaryPrimitives.WriteUInt16LittleEndian(h[18..], (ushort)f.dataOffsetY);
             var size = f.data?.Length ?? 0;
             BinaryPrimitives.WriteInt32LittleEndian(h[20..], size);
             BinaryPrimitives.WriteInt32LittleEndian(h[24..], pixelsAt);

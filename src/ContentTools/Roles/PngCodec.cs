@@ -14,7 +14,7 @@ public static class PngCodec
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
     // Sources are small figures; anything larger is a damaged or hostile file.
-    private const long MaxPixels = 64L * 1024 * 1024;
+    private const long MaxPixels = 16L * 1024 * 1024;
 
     /// <summary>A palette image: one index per pixel, top row first, and its palette as 0xRRGGBB (missing entries absent).</summary>
     public sealed record IndexedImage(int width, int height, byte[] indices, uint[] palette);

@@ -31,8 +31,19 @@ public sealed class RoleSourceManifest
 
     public static RoleSourceManifest Read(string path)
     {
-        var manifest = JsonSerializer.Deserialize(File.ReadAllText(path), RoleSourceJson.Default.RoleSourceManifest)
-            ?? throw new InvalidDataException($"{path}: empty manifest");
+        RoleSourceManifest manifest;
+        try
+        {
+            manifest = JsonSerializer.Deserialize(File.ReadAllText(path), RoleSourceJson.Default.RoleSourceManifest)
+                ?? throw new InvalidDataException($"{path}: empty manifest");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}");
+        }
+        // The archive index stores the part as a byte that readers refuse beyond 16.
+        if (manifest.rolePart == ERolePart.None || !Enum.IsDefined(manifest.rolePart))
+            throw new InvalidDataException($"{path}: role part {(int)manifest.rolePart} is not a part");
         var fileName = Path.GetFileName(manifest.image);
         if (manifest.image.Length == 0 || fileName != manifest.image)
             throw new InvalidDataException($"{path}: image must name a file beside the manifest");

@@ -41,6 +41,7 @@ public sealed class RolesCommand : IToolCommand
             if (!byPackage.TryGetValue(m.package, out var list)) byPackage[m.package] = list = [];
             list.Add(new RoleRecord(m.rolePart, m.picId, record, jxt));
         }
+        if (byPackage.Count == 0) throw new InvalidDataException($"no part manifests (*.json) below {sourceRoot}");
 
         var jma = Directory.CreateDirectory(Path.Combine(outputRoot, "Jma")).FullName;
         foreach (var (package, records) in byPackage)
@@ -49,14 +50,22 @@ public sealed class RolesCommand : IToolCommand
             {
                 var firstPack = Path.Combine(outputRoot, RolePicManager.BUILT_IN_ARCHIVE);
                 Directory.CreateDirectory(Path.GetDirectoryName(firstPack)!);
-                File.WriteAllBytes(firstPack, JmaArchiveWriter.WriteArchive(0, records));
-                File.WriteAllBytes(Path.Combine(jma, JmpInfo.FileNameOf(0)), JmaArchiveWriter.WriteIndexOnly(0, records));
+                WriteWhole(firstPack, JmaArchiveWriter.WriteArchive(0, records));
+                WriteWhole(Path.Combine(jma, JmpInfo.FileNameOf(0)), JmaArchiveWriter.WriteIndexOnly(0, records));
             }
             else
             {
-                File.WriteAllBytes(Path.Combine(jma, JmpInfo.FileNameOf(package)), JmaArchiveWriter.WriteArchive(package, records));
+                WriteWhole(Path.Combine(jma, JmpInfo.FileNameOf(package)), JmaArchiveWriter.WriteArchive(package, records));
             }
         }
         return new SortedDictionary<ushort, int>(byPackage.ToDictionary(kv => kv.Key, kv => kv.Value.Count));
+    }
+
+    // Written beside and moved into place, so an interrupted build never leaves half an archive.
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        var partial = path + ".partial";
+        File.WriteAllBytes(partial, bytes);
+        File.Move(partial, path, overwrite: true);
     }
 }
