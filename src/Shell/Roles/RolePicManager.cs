@@ -34,8 +34,9 @@ public static class RolePicManager
                 ImportIndex(stream, Path.GetFileName(file));
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e)
         {
+            // The import stops at the first fault; what was read so far stays indexed.
             Log.Error(e.Message);
         }
         Log.Warning("Import All JMA Finished !!");
