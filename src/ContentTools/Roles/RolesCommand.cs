@@ -1,3 +1,4 @@
+using ContentTools.Build;
 using Shell.Roles;
 
 namespace ContentTools.Roles;
@@ -49,23 +50,14 @@ public sealed class RolesCommand : IToolCommand
             if (package == 0)
             {
                 var firstPack = Path.Combine(outputRoot, RolePicManager.BUILT_IN_ARCHIVE);
-                Directory.CreateDirectory(Path.GetDirectoryName(firstPack)!);
-                WriteWhole(firstPack, JmaArchiveWriter.WriteArchive(0, records));
-                WriteWhole(Path.Combine(jma, JmpInfo.FileNameOf(0)), JmaArchiveWriter.WriteIndexOnly(0, records));
+                AtomicFile.Write(firstPack, JmaArchiveWriter.WriteArchive(0, records));
+                AtomicFile.Write(Path.Combine(jma, JmpInfo.FileNameOf(0)), JmaArchiveWriter.WriteIndexOnly(0, records));
             }
             else
             {
-                WriteWhole(Path.Combine(jma, JmpInfo.FileNameOf(package)), JmaArchiveWriter.WriteArchive(package, records));
+                AtomicFile.Write(Path.Combine(jma, JmpInfo.FileNameOf(package)), JmaArchiveWriter.WriteArchive(package, records));
             }
         }
         return new SortedDictionary<ushort, int>(byPackage.ToDictionary(kv => kv.Key, kv => kv.Value.Count));
-    }
-
-    // Written beside and moved into place, so an interrupted build never leaves half an archive.
-    private static void WriteWhole(string path, byte[] bytes)
-    {
-        var partial = path + ".partial";
-        File.WriteAllBytes(partial, bytes);
-        File.Move(partial, path, overwrite: true);
     }
 }

@@ -74,7 +74,7 @@ public sealed class RolesCommandTests : IDisposable
         var index = File.ReadAllBytes(Path.Combine(Out, "Jma", "JMA_00000.jmxa"));
         Assert.Equal(2 + 93, index.Length);
         Assert.Equal(index, builtIn[..index.Length]);
-        Assert.False(Directory.EnumerateFiles(Out, "*.partial", SearchOption.AllDirectories).Any());
+        Assert.False(Directory.EnumerateFiles(Out, "*.tmp", SearchOption.AllDirectories).Any());
     }
 
     [Fact]
