@@ -58,6 +58,27 @@ public sealed partial class Jmp
         return true;
     }
 
+    /// <summary>
+    /// Shows one frame of this picture's atlas in an image element, its box centre placed against the
+    /// canvas centre (y upwards). The element is enabled exactly when the frame was found.
+    /// </summary>
+    public bool Draw(IAtlasImage rawImage, IReadOnlyDictionary<int, FloatRect> atlasRects, int animationId, int frameIndex, int offsetX, int offsetY)
+    {
+        var frame = GetBmp(animationId, frameIndex);
+        var shown = atlasRects.TryGetValue(AtlasRect.FrameKey(animationId, frameIndex), out var uv)
+            && frame != null && frame.dataWidth != 0 && frame.dataHeight != 0;
+        if (shown)
+        {
+            rawImage.uvRect = uv;
+            rawImage.SetNativeSize();
+            rawImage.anchoredPosition = new System.Numerics.Vector2(
+                frame!.dataOffsetX - (width - frame.dataWidth) * 0.5f + offsetX,
+                (height - frame.dataHeight) * 0.5f - frame.dataOffsetY + offsetY);
+        }
+        rawImage.enabled = shown;
+        return shown;
+    }
+
     /// <summary>One frame as 24-bit RGB, bottom row first, on pure green outside the pixel box.</summary>
     public byte[]? GetRawData(OrnColor[] colorTable, int animationId, int frameIndex)
     {

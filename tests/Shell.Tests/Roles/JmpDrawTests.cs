@@ -125,4 +125,37 @@ public sealed class JmpDrawTests
         for (var x = 0; x < 17; x++) busy.SetPixel(x, 0, 0x10000FFu + ((uint)x << 8));
         Assert.Throws<InvalidDataException>(() => new Jmp(ERolePart.Helm, busy, 1));
     }
+
+    private sealed class RecordingImage : IAtlasImage
+    {
+        public FloatRect? uv;
+        public System.Numerics.Vector2? position;
+        public bool? shown;
+        public int nativeSizes;
+        public FloatRect uvRect { set => uv = value; }
+        public System.Numerics.Vector2 anchoredPosition { set => position = value; }
+        public bool enabled { set => shown = value; }
+        public void SetNativeSize() => nativeSizes++;
+    }
+
+    [Fact]
+    public void An_atlas_frame_is_shown_with_its_box_centre_against_the_canvas_centre()
+    {
+        // A 10 x 20 picture; frame 1 of animation 8 is a 4 x 6 box at (1, 2).
+        var frames = new List<FrameSpec> { FrameSpec.Filled(2, 2, 40), FrameSpec.Filled(4, 6, 40, 10, 20, 1, 2) };
+        var jmp = new Jmp(1, ERolePart.Body, Record(frames), Jxt((8, 2)), null);
+        var uv = new FloatRect(0.5f, 0.25f, 0.125f, 0.375f);
+        var rects = new Dictionary<int, FloatRect> { [801] = uv };
+        var image = new RecordingImage();
+
+        Assert.True(jmp.Draw(image, rects, 8, 1, 3, -4));
+        Assert.Equal(uv, image.uv);
+        Assert.Equal(1, image.nativeSizes);
+        Assert.Equal(new System.Numerics.Vector2(1 - 3 + 3, 7 - 2 - 4), image.position);
+        Assert.True(image.shown);
+
+        Assert.False(jmp.Draw(image, rects, 8, 0, 0, 0));
+        Assert.False(image.shown);
+        Assert.Equal(1, image.nativeSizes);
+    }
 }
