@@ -94,6 +94,19 @@ public sealed class FigureRoundTripTests : IClassFixture<FigureRoundTripTests.Bu
     }
 
     [Fact]
+    public void The_demo_wardrobe_is_what_the_generator_draws()
+    {
+        var demo = Path.GetDirectoryName(AppContext.BaseDirectory)!;
+        while (!File.Exists(Path.Combine(demo, "ClientShell.slnx"))) demo = Path.GetDirectoryName(demo)!;
+        demo = Path.Combine(demo, "demo", "roles");
+        var drawn = Directory.GetFiles(Path.Combine(_built.root, "src")).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(drawn, Directory.GetFiles(demo).Select(Path.GetFileName).Where(n => n != "README.md").Order().ToArray());
+        foreach (var name in drawn)
+            Assert.True(File.ReadAllBytes(Path.Combine(demo, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(_built.root, "src", name!))),
+                $"demo/roles/{name} is not what the generator draws: run `contenttools figures demo/roles`");
+    }
+
+    [Fact]
     public void Mirrored_directions_are_not_stored()
     {
         var body = RolePicManager.Get(ERolePart.Body, 2000, null)!;
