@@ -130,4 +130,12 @@ public sealed class JmpCombineTests
         Assert.Equal(50, combined.GetBmp(0, 0)!.data![0]);
         Assert.Equal(40, combined.GetBmp(6, 0)!.data![0]);
     }
+
+    [Fact]
+    public void Boxes_far_apart_on_a_huge_canvas_are_refused_instead_of_allocated()
+    {
+        var body = From(ERolePart.Body, 2000, [FrameSpec.Filled(1, 1, 50, 60000, 60000, 0, 0)], Jxt((0, 1)));
+        var hair = From(ERolePart.Hair, 101, [FrameSpec.Filled(1, 1, 40, 60000, 60000, 59999, 59999)], Jxt((0, 1)));
+        Assert.Throws<InvalidDataException>(() => Jmp.Combine([body, hair]));
+    }
 }

@@ -158,4 +158,15 @@ public sealed class JmpDrawTests
         Assert.False(image.shown);
         Assert.Equal(1, image.nativeSizes);
     }
+
+    [Fact]
+    public void A_picture_too_large_to_draw_is_refused_with_an_error()
+    {
+        var jmp = new Jmp(9, ERolePart.Body, Record([FrameSpec.Filled(1, 1, 40, 60000, 60000)]), Jxt((0, 1)), null);
+        using var log = Engine.Logging.Log.Capture();
+        Assert.False(jmp.Draw(new MemoryTexture(1, 1, TextureFormat.RGB24), Palette(), 0, 0));
+        Assert.Null(jmp.GetRawData(Palette(), 0, 0));
+        Assert.Null(jmp.rawData);
+        Assert.Contains(log.Texts, t => t.Contains("too large to draw"));
+    }
 }
