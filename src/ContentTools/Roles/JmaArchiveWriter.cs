@@ -37,7 +37,10 @@ public static class JmaArchiveWriter
             BinaryPrimitives.WriteInt32LittleEndian(e[5..], address);
             BinaryPrimitives.WriteInt32LittleEndian(e[9..], r.record.Length);
             r.jxtData.CopyTo(e[13..]);
-            address = checked(address + r.record.Length);
+            // Addresses are int32: an archive cannot grow past 2 GB.
+            if ((long)address + r.record.Length > int.MaxValue)
+                throw new ArgumentException($"package {packageId} holds more than 2 GB of records; spread them over more packages");
+            address += r.record.Length;
         }
         return index;
     }
