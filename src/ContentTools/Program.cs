@@ -10,6 +10,8 @@ public static class Program
         new Compression.UnpackCommand(),
         new Build.BuildCommand(),
         new Bundle.BundleCommand(),
+        new Roles.RolesCommand(),
+        new Roles.FiguresCommand(),
     };
 
     public static int Main(string[] args)
