@@ -5,6 +5,7 @@ using Engine.Backend.Raylib;
 using Engine.Logging;
 using Engine.Settings;
 using Engine.Time;
+using Shell.Resources.Utilities;
 
 namespace Shell.App;
 
@@ -21,10 +22,12 @@ public sealed class ClientBoot(TextWriter errors)
     public int Run(string[] args, IReadOnlyDictionary<string, string> environment)
     {
         var settings = new EngineSettings();
+        var resources = new ResourceSettings();
         try
         {
-            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings);
-            settings.Apply();
+            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources);
+            resources.Apply();
+            settings.Apply();   // last: it opens the log file, which a refused start should not leave behind
         }
         catch (SettingsException e)
         {

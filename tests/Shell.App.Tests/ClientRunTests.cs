@@ -42,6 +42,7 @@ public sealed class ClientRunTests : IDisposable
         { """{ "colour": "blue" }""", "", "Unknown setting \"colour\" in shell.json" },
         { """{ "frame-rate": "fast" }""", "", "Setting \"frame-rate\" in shell.json" },
         { """[ 1, 2 ]""", "", "shell.json must hold one JSON object" },
+        { """{ "http-path": "ftp://127.0.0.1/" }""", "", "Setting \"http-path\"" },
         { null, "--fullscreen", "Unknown command-line option --fullscreen" },
         { null, "--frames=0", "Setting \"frames\" in command-line option --frames" },
     };
