@@ -48,6 +48,23 @@ public static class PngCodec
         return new IndexedImage(png.width, png.height, png.samples, png.palette);
     }
 
+    /// <summary>
+    /// Checks the size a PNG file declares before anything decodes it: no PNG, or one larger than a role
+    /// source can be, is refused before a decoder allocates its pixels.
+    /// </summary>
+    public static void CheckHeader(byte[] bytes, string name)
+    {
+        if (bytes.Length < 33 || !bytes.AsSpan(0, 8).SequenceEqual(Signature) || Encoding.ASCII.GetString(bytes, 12, 4) != "IHDR")
+            throw new InvalidDataException($"{name}: not a PNG file");
+        CheckSize(BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)), name);
+    }
+
+    private static void CheckSize(int width, int height, string name)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
+            throw new InvalidDataException($"{name}: bad image size {width} x {height}");
+    }
+
     private sealed record Decoded(int width, int height, int colorType, byte[] samples, uint[] palette);
 
     private static int Channels(int colorType) => colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
@@ -76,8 +93,7 @@ public static class PngCodec
                     colorType = data[9];
                     if (data[8] != 8 || Channels(colorType) == 0 || data[12] != 0)
                         throw new InvalidDataException($"{name}: only 8-bit, non-interlaced images are supported");
-                    if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
-                        throw new InvalidDataException($"{name}: bad image size {width} x {height}");
+                    CheckSize(width, height, name);
                     break;
                 case "PLTE":
                     palette = new uint[length / 3];

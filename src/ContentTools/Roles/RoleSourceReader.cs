@@ -85,7 +85,9 @@ public static class RoleSourceReader
 
     private static (OrnColor[], Bmp[]) ReadStrip(string path, ERolePart rolePart, int total)
     {
-        var image = ImageFile.Decode(File.ReadAllBytes(path), path);
+        var bytes = File.ReadAllBytes(path);
+        PngCodec.CheckHeader(bytes, path);
+        var image = ImageFile.Decode(bytes, path);
         try
         {
             BandHeight(image.height, total, path);

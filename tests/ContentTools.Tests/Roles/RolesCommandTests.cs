@@ -168,10 +168,17 @@ public sealed class RolesCommandTests : IDisposable
     [MemberData(nameof(BadPngs))]
     public void Damaged_images_are_refused(string what, byte[] png)
     {
-        var path = Path.Combine(_root, "bad.png");
+        var path = Path.Combine(Src, "bad.png");
         File.WriteAllBytes(path, png);
         var error = Record.Exception(() => PngCodec.ReadIndexed(path));
         Assert.True(error is InvalidDataException, $"{what}: {error}");
+
+        // As a frame strip the engine's decoder reads it, after its declared size has been checked.
+        File.WriteAllText(Path.Combine(Src, "bad.json"),
+            """{ "rolePart": "Boots", "picId": 9, "image": "bad.png", "form": "strip", "animations": [{ "id": 8, "frames": 1 }] }""");
+        error = Record.Exception(() => RolesCommand.Build(Src, Out));
+        Assert.True(error is InvalidDataException, $"{what} as a strip: {error}");
+        Assert.False(Directory.Exists(Out), what);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using Engine.Assets.Textures;
 using Engine.Logging;
 using Engine.Time;
-using Shell.Images;
 using Shell.Roles;
 using static Shell.Tests.Roles.RoleFixtures;
 
