@@ -86,6 +86,12 @@ public sealed class FigureOnScreenTests
         Near((0, 0, 0), At(728, 438));
         Near((0, 0, 0), At(728, 382));
 
+        // Drawing a frame into a texture uploads it at once while there is a GPU.
+        var frameTexture = new Texture2D(figure.width, figure.height, TextureFormat.RGB24, mipChain: false);
+        Assert.True(figure.Draw(frameTexture, palette, 8, 0));
+        Assert.True(frameTexture.isUploaded);
+        frameTexture.Destroy();
+
         TexturePool.Recycle(atlas);
         TexturePool.Clear();
     }
