@@ -7,7 +7,7 @@ namespace Engine.Ui;
 /// colour, size, bold and italic tags. Its mesh has four vertices per visible character (tags, spaces and
 /// line breaks have none); <see cref="cachedTextGenerator"/> keeps the lines of the last layout.
 /// </summary>
-public sealed class Text : Graphic, ILayoutElement
+public class Text : Graphic, ILayoutElement
 {
     private readonly TextGenerator _layoutGenerator = new();
     private Font? _font;
