@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Routines;
 using Engine.Scene;
 using Engine.Tests.Scene;
+using Engine.Web;
 
 namespace Engine.Tests.Routines;
 
@@ -110,6 +111,41 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_web_request_is_waited_on_until_it_has_ended_whatever_its_result()
+    {
+        Directory.CreateDirectory(Application.packagedFolder);
+        var file = Path.Combine(Application.packagedFolder, $"routine-wait-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(file, "payload");
+        try
+        {
+            using var read = WebRequest.Get(FileUrls.FromPath(file)).SendWebRequest();
+            using var refused = WebRequest.Get("http://127.0.0.1:1/nothing").SendWebRequest();
+            string? seen = null;
+            IEnumerator Reader()
+            {
+                yield return read;
+                seen = read.text;
+                yield return refused;
+                seen += "|" + refused.result;
+            }
+            _host.StartCoroutine(Reader());
+            _driver.Step();
+
+            // The requests finish on the thread pool; no frame runs meanwhile, so nothing resumes until the next one.
+            Assert.True(SpinWait.SpinUntil(() => read.isDone && refused.isDone, TimeSpan.FromSeconds(20)));
+            Assert.Null(seen);
+            _driver.Step();
+            Assert.Equal("payload", seen);
+            _driver.Step();
+            Assert.Equal("payload|ConnectionError", seen);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Waiting_on_a_handle_resumes_right_after_that_routine_ends_even_when_nested()
     {
         IEnumerator Outer()
@@ -176,6 +212,19 @@ public sealed class RoutineTests : IDisposable
         Assert.True(disabled.isDone);
         Assert.True(byNode.isDone);
         Assert.True(byDestroy.isDone);
+    }
+
+    [Fact]
+    public void A_disabled_component_still_loses_its_routines_when_its_node_leaves_the_hierarchy()
+    {
+        var parent = new Node("Parent");
+        var owner = new Node("Child", parent).AddComponent<Probe>();
+        owner.enabled = false;
+        var routine = owner.StartCoroutine(Steps("r", null, null));
+        parent.SetActive(false);
+        _driver.Step(2);
+        Assert.True(routine.isDone);
+        Assert.Equal(["r@0"], _steps);
     }
 
     [Fact]
