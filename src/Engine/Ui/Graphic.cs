@@ -46,6 +46,9 @@ public abstract class Graphic : Component
     /// <summary>The texture the mesh samples; none draws plain colour.</summary>
     public virtual Texture2D? mainTexture => null;
 
+    /// <summary>False while what the graphic shows is gone (a destroyed texture): it then draws nothing rather than a white box.</summary>
+    protected internal virtual bool canDraw => true;
+
     public RectTransform rectTransform => node.transform as RectTransform ?? node.AddComponent<RectTransform>();
 
     /// <summary>The nearest canvas above, if any.</summary>
