@@ -123,9 +123,11 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Builds the mesh now if it is dirty or the rect changed since it was built.</summary>
-    public void Rebuild()
+    public void Rebuild() => Rebuild(rectTransform.rect);
+
+    /// <summary>As <see cref="Rebuild()"/>, for the rect the caller already knows.</summary>
+    internal void Rebuild(Rect rect)
     {
-        var rect = rectTransform.rect;
         if (!verticesDirty && _hasMesh && rect == _builtRect) return;
         var vh = SharedVertexHelper;
         vh.Clear();
