@@ -29,6 +29,8 @@ public sealed class RaylibBackend : IBackend
         var main = FontLocator.Find(mainFont, FontLocator.MainFontPaths, FontLocator.MainFontFamily);
         var fallback = FontLocator.Find(fallbackFont, FontLocator.FallbackFontPaths, FontLocator.FallbackFontFamily);
         _fontPaths = fallback == main ? [main] : [main, fallback];
+        // UI text uses the same configured files as the backend's own text
+        Engine.Ui.Font.SetDefaultFiles(main, fallback);
         _hidden = hidden;
     }
 

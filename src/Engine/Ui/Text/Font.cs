@@ -15,6 +15,8 @@ namespace Engine.Ui;
 public sealed class Font
 {
     private static Font? _default;
+    private static (string? main, string? fallback)? _defaultFiles;
+    private static bool _defaultFailed;
 
     private readonly IReadOnlyList<IFontFace>[] _chains;
     private readonly Dictionary<(int codePoint, int size, FontStyle style), Glyph> _glyphs = new();
@@ -43,16 +45,36 @@ public sealed class Font
     /// <summary>DejaVu Sans (with its bold and oblique files when present) with Droid Sans Fallback behind it; null when no font file is found.</summary>
     public static Font? GetDefault()
     {
-        if (_default is not null) return _default;
-        var main = FontLocator.Find(null, FontLocator.MainFontPaths, FontLocator.MainFontFamily);
-        var fallback = FontLocator.Find(null, FontLocator.FallbackFontPaths, FontLocator.FallbackFontFamily);
+        if (_default is not null || _defaultFailed) return _default;
+        var (main, fallback) = _defaultFiles ?? (
+            FontLocator.Find(null, FontLocator.MainFontPaths, FontLocator.MainFontFamily),
+            FontLocator.Find(null, FontLocator.FallbackFontPaths, FontLocator.FallbackFontFamily));
         if (main is null && fallback is null)
         {
             Log.Error("No font file found for the default font");
+            _defaultFailed = true;
             return null;
         }
-        _default = CreateDynamicFont("DejaVu Sans", main ?? fallback!, fallback == main ? null : fallback);
+        try
+        {
+            _default = CreateDynamicFont("DejaVu Sans", main ?? fallback!, fallback == main ? null : fallback);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // no text rather than a failing frame; the files are not tried again until others are named
+            Log.Error($"Default font cannot be used: {main}, {fallback}: {e.Message}");
+            _defaultFailed = true;
+        }
         return _default;
+    }
+
+    /// <summary>Names the files of the default font (the configured ones, already found); the next <see cref="GetDefault"/> uses them.</summary>
+    public static void SetDefaultFiles(string? main, string? fallback)
+    {
+        if (_defaultFiles == (main, fallback)) return;
+        _defaultFiles = (main, fallback);
+        _default = null;
+        _defaultFailed = false;
     }
 
     /// <summary>A font on the given .ttf file with a fallback file behind it; bold and oblique siblings ("-Bold", "-Oblique") are used when they exist.</summary>
