@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets.Textures;
+using Engine.Logging;
 using Engine.Scene;
 
 namespace Engine.Ui;
@@ -131,11 +132,20 @@ public abstract class Graphic : Component
         if (!verticesDirty && _hasMesh && rect == _builtRect) return;
         var vh = SharedVertexHelper;
         vh.Clear();
-        OnPopulateMesh(vh);
-        var components = node.components;
-        for (var i = 0; i < components.Count; i++)
+        try
         {
-            if (components[i] is IMeshModifier modifier && components[i].enabled) modifier.ModifyMesh(vh);
+            OnPopulateMesh(vh);
+            var components = node.components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IMeshModifier modifier && components[i].enabled) modifier.ModifyMesh(vh);
+            }
+        }
+        catch (Exception e)
+        {
+            // one broken graphic draws nothing until it is changed again; the rest of the frame goes on
+            Log.Error($"Mesh of {this} could not be built: {e}");
+            vh.Clear();
         }
         _vertices.Clear();
         _vertices.AddRange(vh.vertices);
