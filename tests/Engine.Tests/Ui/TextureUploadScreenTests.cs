@@ -180,4 +180,28 @@ public sealed class TextureUploadScreenTests
         }
         Assert.InRange(worst, 0, 2);
     }
+
+    [Fact]
+    public void Formats_the_gpu_lacks_arrive_decoded_and_etc1_goes_up_as_etc2()
+    {
+        using var window = new UiWindow();
+        Show(window, Make(TextureFormat.BGRA32, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 }, 2, 1), 100);
+        Show(window, Make(TextureFormat.ARGB4444, new byte[] { 0x00, 0xFF, 0x0F, 0xF0 }, 2, 1), 300);
+        var blocks = new byte[8 * 8 * 8];   // 32 x 32 pixels of ETC1 blocks in individual mode
+        new Random(5).NextBytes(blocks);
+        for (var i = 3; i < blocks.Length; i += 8) blocks[i] &= 0xFD;
+        var etc1 = new Texture2D(32, 32, TextureFormat.ETC_RGB4, false) { filterMode = FilterMode.Point };
+        etc1.LoadRawTextureData(blocks);
+        window.Add("Etc1", new Vector2(600, 0), new Vector2(32, 32), anchor: Vector2.Zero, pivot: Vector2.Zero).node.AddComponent<RawImage>().texture = etc1;
+
+        var shot = window.Shot();
+
+        UiWindow.Near(new Color32(0, 0, 255), UiWindow.At(shot, 125, 250));
+        UiWindow.Near(new Color32(255, 0, 0), UiWindow.At(shot, 175, 250));
+        UiWindow.Near(new Color32(255, 0, 0), UiWindow.At(shot, 325, 250));
+        UiWindow.Near(new Color32(0, 0, 255), UiWindow.At(shot, 375, 250));
+        for (var y = 0; y < 32; y++)
+        for (var x = 0; x < 32; x++)
+            UiWindow.Near(etc1.GetPixel(x, y), UiWindow.At(shot, 600 + x, y), 1);
+    }
 }
