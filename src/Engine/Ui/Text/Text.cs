@@ -22,7 +22,8 @@ public class Text : Graphic, ILayoutElement
 
     public Font? font { get => _font ??= Font.GetDefault(); set { _font = value; SetAllDirty(); } }
 
-    public string text
+    /// <summary>The text shown; subclasses may process it on the way in.</summary>
+    public virtual string text
     {
         get => _text;
         set
