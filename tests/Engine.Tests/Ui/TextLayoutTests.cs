@@ -31,6 +31,20 @@ public sealed class TextLayoutTests
         Assert.Equal(4 * visible, text.meshVertices.Count);
     }
 
+    [Theory]
+    [InlineData("<size=99999999999>big</size>")]
+    [InlineData("<size=100000>big</size>")]
+    [InlineData("<quad a=x s=y size=1e9 h=1 c=1 o=0 />big")]
+    public void Absurd_sizes_in_markup_are_drawn_at_the_largest_size(string content)
+    {
+        using var world = new UiWorld();
+        var text = MakeText(world, content, new Vector2(4000, 4000));
+        text.verticalOverflow = VerticalWrapMode.Overflow;
+        text.Rebuild();
+        Assert.InRange(text.meshVertices.Count, 12, 16);
+        Assert.All(text.meshVertices, v => Assert.InRange(v.position.Y, -4000, 4000));
+    }
+
     [Fact]
     public void Colour_tags_colour_their_characters_and_nest()
     {

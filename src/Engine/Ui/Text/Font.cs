@@ -32,6 +32,11 @@ public sealed class Font
         _atlas = new GlyphAtlas($"Font Texture {name}");
     }
 
+    /// <summary>Largest glyph size in pixels; bigger sizes (from markup or scripts) are drawn at this size.</summary>
+    public const int MaxSize = 512;
+
+    public static int ClampSize(int size) => Math.Clamp(size, 1, MaxSize);
+
     /// <summary>Raised after a font's texture was rebuilt and its glyphs moved.</summary>
     public static event Action<Font>? textureRebuilt;
 
@@ -110,7 +115,7 @@ public sealed class Font
 
     public bool GetCharacterInfo(int codePoint, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal)
     {
-        size = size <= 0 ? fontSize : size;
+        size = size <= 0 ? fontSize : ClampSize(size);
         if (!_glyphs.TryGetValue((codePoint, size, style), out var glyph))
         {
             info = default;
@@ -131,7 +136,7 @@ public sealed class Font
     /// <summary>Adds one glyph without uploading; call <see cref="FinishRequests"/> after a run.</summary>
     internal void RequestCodePoint(int codePoint, int size, FontStyle style)
     {
-        size = size <= 0 ? fontSize : size;
+        size = size <= 0 ? fontSize : ClampSize(size);
         if (_glyphs.ContainsKey((codePoint, size, style))) return;
         var glyph = Rasterize(codePoint, size, style);
         if (!_atlas.TryAdd(glyph.bitmap, out var place))

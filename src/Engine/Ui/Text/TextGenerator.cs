@@ -36,7 +36,7 @@ public sealed class TextGenerator
         _vertices.Clear();
         _lines.Clear();
         _lineRuns.Clear();
-        var size = s.fontSize <= 0 ? s.font.fontSize : s.fontSize;
+        var size = s.fontSize <= 0 ? s.font.fontSize : Font.ClampSize(s.fontSize);
         RichText.Parse(text, s.richText, s.color, size, s.fontStyle, _chars);
         foreach (var c in _chars)
         {
