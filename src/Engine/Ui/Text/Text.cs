@@ -53,7 +53,8 @@ public class Text : Graphic, ILayoutElement
     public void FontTextureChanged() => SetAllDirty();
 
     public TextGenerationSettings GetGenerationSettings(Rect rect) =>
-        new(font!, fontSize, fontStyle, color, alignment, lineSpacing, supportRichText, horizontalOverflow, verticalOverflow, rect);
+        new(font!, fontSize, fontStyle, color, alignment, lineSpacing, supportRichText, horizontalOverflow, verticalOverflow, rect,
+            canvas?.rootCanvas.scaleFactor is { } scale and > 0 ? scale * (canvas!.rootCanvas.worldCamera?.pixelsPerUnit ?? 1) : 1);
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
