@@ -12,6 +12,8 @@ namespace Engine.Backend.Raylib;
 internal sealed class MeshDrawer : IDisposable
 {
     private const int TrianglesMode = 0x0004, QuadsMode = 0x0007;
+    /// <summary>No packed colour has this value, so the first vertex of a draw always sets its colour.</summary>
+    private const long Unset = -1;
 
     private readonly RaylibTextureDevice _textures;
     private readonly UiShaders _shaders = new();
@@ -28,9 +30,9 @@ internal sealed class MeshDrawer : IDisposable
         }
         var shader = _shaders.Begin(material);
         var id = texture?.GetDrawHandle(_textures) ?? 0;
-        Rlgl.SetTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
-        if (AllQuads(indices)) DrawQuads(vertices, indices);
-        else DrawTriangleList(vertices, indices);
+        if (id == 0) id = Rlgl.GetTextureIdDefault();
+        if (AllQuads(indices)) DrawQuads(vertices, indices, id);
+        else DrawTriangleList(vertices, indices, id);
         Rlgl.SetTexture(0);
         if (shader is not null) UiShaders.End();
         if (scissor is not null) Rl.EndScissorMode();
@@ -48,37 +50,48 @@ internal sealed class MeshDrawer : IDisposable
         return true;
     }
 
-    private static void DrawQuads(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    // rlgl resets the texture when the mode changes, so it is set after Begin
+    private static void DrawQuads(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, uint texture)
     {
         Rlgl.Begin(QuadsMode);
+        Rlgl.SetTexture(texture);
+        var colour = Unset;
         for (var i = 0; i < indices.Length; i += 6)
         {
             Rlgl.CheckRenderBatchLimit(4);
             var a = indices[i];
-            Put(vertices[a]);
-            Put(vertices[a + 1]);
-            Put(vertices[a + 2]);
-            Put(vertices[a + 3]);
+            Put(vertices[a], ref colour);
+            Put(vertices[a + 1], ref colour);
+            Put(vertices[a + 2], ref colour);
+            Put(vertices[a + 3], ref colour);
         }
         Rlgl.End();
     }
 
-    private static void DrawTriangleList(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    private static void DrawTriangleList(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, uint texture)
     {
         Rlgl.Begin(TrianglesMode);
+        Rlgl.SetTexture(texture);
+        var colour = Unset;
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);
-            Put(vertices[indices[i]]);
-            Put(vertices[indices[i + 1]]);
-            Put(vertices[indices[i + 2]]);
+            Put(vertices[indices[i]], ref colour);
+            Put(vertices[indices[i + 1]], ref colour);
+            Put(vertices[indices[i + 2]], ref colour);
         }
         Rlgl.End();
     }
 
-    private static void Put(in DrawVertex v)
+    /// <summary>rlgl keeps the colour until it is set again, so it is only sent when it changes.</summary>
+    private static void Put(in DrawVertex v, ref long colour)
     {
-        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        var packed = (long)(uint)(v.color.r | v.color.g << 8 | v.color.b << 16 | v.color.a << 24);
+        if (packed != colour)
+        {
+            Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+            colour = packed;
+        }
         Rlgl.TexCoord2f(v.u, v.v);
         Rlgl.Vertex2f(v.x, v.y);
     }
