@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine.Scene;
+
+namespace Engine.Ui.Events;
+
+/// <summary>
+/// Finds the graphics of a canvas under a screen point: raycast targets that are enabled, inside their
+/// rect, inside every rect mask above them, not under a canvas group that lets raycasts through, and
+/// accepted by every hit filter on their node and above it.
+/// </summary>
+public sealed class GraphicRaycaster : Component
+{
+    private static readonly List<GraphicRaycaster> Enabled = new();
+    private readonly List<Graphic> _graphics = new();
+
+    internal static IReadOnlyList<GraphicRaycaster> enabledRaycasters => Enabled;
+
+    protected internal override void OnEnable() => Enabled.Add(this);
+    protected internal override void OnDisable() => Enabled.Remove(this);
+
+    public Camera? eventCamera => GetComponent<Canvas>()?.rootCanvas.worldCamera;
+
+    public void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        if (GetComponent<Canvas>() is not { } canvas) return;
+        var camera = canvas.rootCanvas.worldCamera;
+        var point = eventData.position;
+        _graphics.Clear();
+        Collect(node, _graphics);
+        for (int depth = 0; depth < _graphics.Count; depth++)
+        {
+            var graphic = _graphics[depth];
+            if (!IsHit(graphic, point, camera, out var world)) continue;
+            results.Add(new RaycastResult
+            {
+                gameObject = graphic.node,
+                graphic = graphic,
+                sortingOrder = SortingOrderOf(graphic.node),
+                depth = depth,
+                screenPosition = point,
+                worldPosition = world,
+            });
+        }
+        _graphics.Clear();
+    }
+
+    // Depth first, a node's own graphics before its children's: the order they are drawn in.
+    private static void Collect(Node node, List<Graphic> into)
+    {
+        if (!node.activeInHierarchy) return;
+        foreach (var g in node.GetComponents<Graphic>())
+            if (g.isActiveAndEnabled) into.Add(g);
+        for (int i = 0; i < node.childCount; i++) Collect(node.GetChild(i), into);
+    }
+
+    private bool IsHit(Graphic graphic, Vector2 point, Camera? camera, out Vector3 world)
+    {
+        world = default;
+        if (!graphic.raycastTarget) return false;
+        if (!CanvasGroup.Resolve(graphic.node).blocksRaycasts) return false;
+        if (!RectTransformUtility.RectangleContainsScreenPoint(graphic.rectTransform, point, camera)) return false;
+        for (var n = graphic.node; n is not null; n = n.parent)
+        {
+            if (n != graphic.node && n.GetComponent<RectMask>() is { isActiveAndEnabled: true } mask
+                && !RectTransformUtility.RectangleContainsScreenPoint(mask.rectTransform, point, camera))
+                return false;
+            foreach (var filter in n.GetComponents<ICanvasRaycastFilter>())
+            {
+                if (filter is Component { isActiveAndEnabled: true } && !filter.IsRaycastLocationValid(point, camera)) return false;
+            }
+            if (n == node) break;
+        }
+        RectTransformUtility.ScreenPointToWorldPointInRectangle(graphic.rectTransform, point, camera, out world);
+        return true;
+    }
+
+    /// <summary>The sorting order of the nearest canvas above that overrides sorting, else of the root canvas.</summary>
+    private static int SortingOrderOf(Node node)
+    {
+        Canvas? last = null;
+        for (var n = node; n is not null; n = n.parent)
+        {
+            if (n.GetComponent<Canvas>() is not { } canvas) continue;
+            if (canvas.overrideSorting) return canvas.sortingOrder;
+            last = canvas;
+        }
+        return last?.sortingOrder ?? 0;
+    }
+}
