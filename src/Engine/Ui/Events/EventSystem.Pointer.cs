@@ -31,9 +31,9 @@ public sealed partial class EventSystem
             other.pointerCurrentRaycast = left.pointerCurrentRaycast;
         }
 
-        // Hovering follows the left pointer only.
-        ProcessPress(left, EngineInput.GetMouseButtonDown(0), EngineInput.GetMouseButtonUp(0));
+        // Hovering follows the left pointer only, and comes first: a move and a press in one frame enter, then press.
         HandlePointerExitAndEnter(left, left.pointerCurrentRaycast.gameObject);
+        ProcessPress(left, EngineInput.GetMouseButtonDown(0), EngineInput.GetMouseButtonUp(0));
         ProcessDrag(left);
         for (int b = 1; b < _pointers.Length; b++)
         {

@@ -44,13 +44,15 @@ public sealed class GraphicRaycaster : Component
         _graphics.Clear();
     }
 
-    // Depth first, a node's own graphics before its children's: the order they are drawn in.
-    private static void Collect(Node node, List<Graphic> into)
+    // Depth first, a node's own graphics before its children's: the order they are drawn in. A nested
+    // canvas with a raycaster of its own is left to that raycaster, so nothing is hit twice.
+    private void Collect(Node at, List<Graphic> into)
     {
-        if (!node.activeInHierarchy) return;
-        foreach (var g in node.GetComponents<Graphic>())
+        if (!at.activeInHierarchy) return;
+        if (at != node && at.GetComponent<GraphicRaycaster>() is { isActiveAndEnabled: true } && at.GetComponent<Canvas>() is { enabled: true }) return;
+        foreach (var g in at.GetComponents<Graphic>())
             if (g.isActiveAndEnabled) into.Add(g);
-        for (int i = 0; i < node.childCount; i++) Collect(node.GetChild(i), into);
+        for (int i = 0; i < at.childCount; i++) Collect(at.GetChild(i), into);
     }
 
     private bool IsHit(Graphic graphic, Vector2 point, Camera? camera, out Vector3 world)
