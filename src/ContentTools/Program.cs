@@ -8,6 +8,10 @@ public static class Program
         new Compression.Lz4Command(),
         new Compression.PackCommand(),
         new Compression.UnpackCommand(),
+        new Build.BuildCommand(),
+        new Bundle.BundleCommand(),
+        new Roles.RolesCommand(),
+        new Roles.FiguresCommand(),
     };
 
     public static int Main(string[] args)

@@ -10,7 +10,7 @@ namespace Engine.Ui;
 /// the sprite's borders at their pixel size and stretches only the middle (nine slices). No sprite draws
 /// the rect in plain colour.
 /// </summary>
-public sealed class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement
 {
     public enum Type { Simple = 0, Sliced = 1 }
 
@@ -35,6 +35,8 @@ public sealed class Image : Graphic, ILayoutElement
     public bool fillCenter { get => _fillCenter; set { _fillCenter = value; SetVerticesDirty(); } }
 
     public override Texture2D? mainTexture => _sprite?.texture;
+
+    protected internal override bool canDraw => _sprite is not { texture.isDestroyed: true };
 
     public bool hasBorder => _sprite is { } s && s.border != Vector4.Zero;
 

@@ -112,7 +112,7 @@ public static class UiRenderer
         }
         if (node.transform is RectTransform rt) rt.Sync();
         var world = node.transform.localMatrix * parentWorld;
-        if (graphic is not null && alpha > 0) EmitGraphic(graphic, world * toScreen, alpha, clip);
+        if (graphic is not null && alpha > 0 && graphic.canDraw) EmitGraphic(graphic, world * toScreen, alpha, clip);
         if (mask is not null) clip = Intersect(clip, ScreenBounds(mask.rectTransform, world * toScreen));
         for (var i = 0; i < node.childCount; i++) Visit(node.GetChild(i), layer, world, toScreen, alpha, clip, height);
     }
