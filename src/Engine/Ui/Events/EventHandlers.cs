@@ -20,12 +20,3 @@ public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEv
 public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
 public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
-
-/// <summary>
-/// A per-component hit filter: a graphic under the pointer is hit only if every filter on its node and
-/// above it (up to the canvas) accepts the point.
-/// </summary>
-public interface ICanvasRaycastFilter
-{
-    bool IsRaycastLocationValid(System.Numerics.Vector2 screenPoint, Camera? eventCamera);
-}

@@ -5,8 +5,8 @@ namespace Engine.Ui.Events;
 
 /// <summary>
 /// Finds the graphics of a canvas under a screen point: raycast targets that are enabled, inside their
-/// rect, inside every rect mask above them, not under a canvas group that lets raycasts through, and
-/// accepted by every hit filter on their node and above it.
+/// rect, and let through by every filter above them (<see cref="Graphic.Raycast"/>: canvas groups that
+/// let raycasts through, rect masks, other hit filters).
 /// </summary>
 public sealed class GraphicRaycaster : Component
 {
@@ -55,23 +55,13 @@ public sealed class GraphicRaycaster : Component
         for (int i = 0; i < at.childCount; i++) Collect(at.GetChild(i), into);
     }
 
-    private bool IsHit(Graphic graphic, Vector2 point, Camera? camera, out Vector3 world)
+    // Canvas groups, masks and other hit filters above the graphic are the graphic's own check.
+    private static bool IsHit(Graphic graphic, Vector2 point, Camera? camera, out Vector3 world)
     {
         world = default;
         if (!graphic.raycastTarget) return false;
-        if (!CanvasGroup.Resolve(graphic.node).blocksRaycasts) return false;
         if (!RectTransformUtility.RectangleContainsScreenPoint(graphic.rectTransform, point, camera)) return false;
-        for (var n = graphic.node; n is not null; n = n.parent)
-        {
-            if (n != graphic.node && n.GetComponent<RectMask>() is { isActiveAndEnabled: true } mask
-                && !RectTransformUtility.RectangleContainsScreenPoint(mask.rectTransform, point, camera))
-                return false;
-            foreach (var filter in n.GetComponents<ICanvasRaycastFilter>())
-            {
-                if (filter is Component { isActiveAndEnabled: true } && !filter.IsRaycastLocationValid(point, camera)) return false;
-            }
-            if (n == node) break;
-        }
+        if (!graphic.Raycast(point, camera)) return false;
         RectTransformUtility.ScreenPointToWorldPointInRectangle(graphic.rectTransform, point, camera, out world);
         return true;
     }
