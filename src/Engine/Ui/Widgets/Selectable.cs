@@ -4,7 +4,7 @@ using Engine.Ui.Events;
 
 namespace Engine.Ui.Widgets;
 
-/// <summary>How a widget looks in each state, as a colour given to its target graphic.</summary>
+/// <summary>How a widget looks in each state, as a tint multiplying its target graphic's own colour.</summary>
 public record struct ColorBlock(Color normalColor, Color highlightedColor, Color pressedColor, Color selectedColor, Color disabledColor)
 {
     public static readonly ColorBlock defaultColorBlock = new(
@@ -15,7 +15,8 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
 /// <summary>
 /// Base of the interactive widgets: interactable (also off under a canvas group that is not), hover,
-/// press and selection states shown by tinting the target graphic, and moving the selection to the
+/// press and selection states shown by tinting the target graphic (its colour when first tinted, times
+/// the state's colour), and moving the selection to the
 /// nearest selectable in the direction of an arrow key.
 /// </summary>
 public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
@@ -23,6 +24,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 {
     private static readonly List<Selectable> Enabled = new();
     private bool _interactable = true;
+    // The target graphic's own colour, taken when the widget first tints it: states multiply it.
+    private Graphic? _tinted;
+    private Color _baseColor;
 
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
@@ -127,7 +131,12 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected void ShowState()
     {
         if (targetGraphic is null || targetGraphic.isDestroyed) return;
-        targetGraphic.color = currentSelectionState switch
+        if (_tinted != targetGraphic)
+        {
+            _tinted = targetGraphic;
+            _baseColor = targetGraphic.color;
+        }
+        var tint = currentSelectionState switch
         {
             SelectionState.Disabled => colors.disabledColor,
             SelectionState.Pressed => colors.pressedColor,
@@ -135,5 +144,6 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
             SelectionState.Highlighted => colors.highlightedColor,
             _ => colors.normalColor,
         };
+        targetGraphic.color = _baseColor * tint;
     }
 }

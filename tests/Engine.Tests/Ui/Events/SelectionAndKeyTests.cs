@@ -95,6 +95,20 @@ public sealed class SelectionAndKeyTests : IDisposable
     }
 
     [Fact]
+    public void States_tint_the_graphic_s_own_colour()
+    {
+        var image = _ui.AddImage("Tinted", 100, 100, 100, 50);
+        image.color = new Color(0.5f, 1, 0.2f);
+        var button = image.node.AddComponent<Button>();
+        Assert.Equal(new Color(0.5f, 1, 0.2f), image.color);
+        button.interactable = false;
+        Assert.Equal(new Color(0.5f, 1, 0.2f) * button.colors.disabledColor, image.color);
+        button.interactable = true;
+        _ui.MoveTo(150, 120);
+        Assert.Equal(new Color(0.5f, 1, 0.2f) * button.colors.highlightedColor, image.color);
+    }
+
+    [Fact]
     public void Deselecting_by_making_the_selected_button_not_interactable()
     {
         var a = AddButton("A", 100, 100);
