@@ -11,39 +11,31 @@ namespace Engine.Particles;
 /// </summary>
 public sealed class ParticleSystemRenderer : Component
 {
-    private Material? _sharedMaterial;
     private Material? _instance;
 
     /// <summary>Among particle renderers, higher draws later (on top); equal orders draw in hierarchy order.</summary>
     public int sortingOrder;
 
-    public Material? sharedMaterial
-    {
-        get => _sharedMaterial;
-        set
-        {
-            _sharedMaterial = value;
-            if (!ReferenceEquals(value, _instance)) _instance = null;
-        }
-    }
+    /// <summary>The material drawn with, shared with whatever else uses it (a plain field, so templates store it).</summary>
+    public Material? sharedMaterial;
 
-    /// <summary>This renderer's own copy of the material, made on first use.</summary>
+    /// <summary>This renderer's own copy of the shared material, made on first use and again after a new shared material.</summary>
     public Material material
     {
         get
         {
-            if (_instance is null)
+            if (!hasInstanceMaterial)
             {
-                _instance = (_sharedMaterial ?? Material.defaultUI).CreateInstance();
-                _sharedMaterial = _instance;
+                _instance = (sharedMaterial ?? Material.defaultUI).CreateInstance();
+                sharedMaterial = _instance;
             }
-            return _instance;
+            return _instance!;
         }
         set => sharedMaterial = value;
     }
 
-    /// <summary>True once this renderer made its instance copy of the material.</summary>
-    public bool hasInstanceMaterial => _instance is not null;
+    /// <summary>True while the renderer draws with the instance copy it made.</summary>
+    public bool hasInstanceMaterial => _instance is not null && ReferenceEquals(sharedMaterial, _instance);
 
     public ParticleSystem? system => GetComponent<ParticleSystem>();
 
