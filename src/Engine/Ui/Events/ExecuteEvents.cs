@@ -27,19 +27,33 @@ public static class ExecuteEvents
     public static readonly Action<ISubmitHandler, BaseEventData> submitHandler = (h, d) => h.OnSubmit(d);
     public static readonly Action<ICancelHandler, BaseEventData> cancelHandler = (h, d) => h.OnCancel(d);
 
+    // Handler lists are collected before any runs (a handler may add or remove components); handlers may
+    // raise events of their own, so each call takes a list from the pool and gives it back.
+    private static readonly Stack<List<Component>> Pool = new();
+
     /// <summary>Calls the handler on <paramref name="target"/> itself; true if any component handled it.</summary>
     public static bool Execute<T>(Node? target, BaseEventData eventData, Action<T, BaseEventData> functor) where T : class, IEventSystemHandler
     {
         if (target is null || target.isDestroyed) return false;
-        // Collected first: a handler may add or remove components while the others wait their turn.
-        var handlers = target.GetComponents<T>();
+        var handlers = Pool.Count > 0 ? Pool.Pop() : new List<Component>();
+        var components = target.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T) handlers.Add(components[i]);
         bool handled = false;
-        foreach (var handler in handlers)
+        try
         {
-            if (handler is not Component { isActiveAndEnabled: true } component) continue;
-            handled = true;
-            try { functor(handler, eventData); }
-            catch (Exception e) { Log.Error($"An event handler of {component} failed: {e}"); }
+            foreach (var component in handlers)
+            {
+                if (!component.isActiveAndEnabled) continue;
+                handled = true;
+                try { functor((T)(object)component, eventData); }
+                catch (Exception e) { Log.Error($"An event handler of {component} failed: {e}"); }
+            }
+        }
+        finally
+        {
+            handlers.Clear();
+            Pool.Push(handlers);
         }
         return handled;
     }
@@ -56,8 +70,9 @@ public static class ExecuteEvents
     public static bool CanHandleEvent<T>(Node? node) where T : class, IEventSystemHandler
     {
         if (node is null || node.isDestroyed || !node.activeInHierarchy) return false;
-        foreach (var handler in node.GetComponents<T>())
-            if (handler is Component { isActiveAndEnabled: true }) return true;
+        var components = node.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T && components[i].isActiveAndEnabled) return true;
         return false;
     }
 

@@ -50,8 +50,9 @@ public sealed class GraphicRaycaster : Component
     {
         if (!at.activeInHierarchy) return;
         if (at != node && at.GetComponent<GraphicRaycaster>() is { isActiveAndEnabled: true } && at.GetComponent<Canvas>() is { enabled: true }) return;
-        foreach (var g in at.GetComponents<Graphic>())
-            if (g.isActiveAndEnabled) into.Add(g);
+        var components = at.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { isActiveAndEnabled: true } g) into.Add(g);
         for (int i = 0; i < at.childCount; i++) Collect(at.GetChild(i), into);
     }
 
