@@ -51,8 +51,9 @@ public sealed partial class EventSystem : Component
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var raycaster in GraphicRaycaster.enabledRaycasters)
-            if (raycaster.isActiveAndEnabled) raycaster.Raycast(eventData, results);
+        var raycasters = GraphicRaycaster.enabledRaycasters;
+        for (int i = 0; i < raycasters.Count; i++)
+            if (raycasters[i].isActiveAndEnabled) raycasters[i].Raycast(eventData, results);
         results.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.depth.CompareTo(a.depth));
     }
 
