@@ -3,7 +3,17 @@ using System.Numerics;
 namespace Engine.Particles;
 
 /// <summary>A colour at a point of normalised time (0 to 1); a colour is (r, g, b, a) in 0..1.</summary>
-public readonly record struct GradientKey(float time, Vector4 color);
+public struct GradientKey
+{
+    public float time;
+    public Vector4 color;
+
+    public GradientKey(float time, Vector4 color)
+    {
+        this.time = time;
+        this.color = color;
+    }
+}
 
 /// <summary>
 /// Colour keys over normalised time, blended linearly; before the first key and after the last the end
@@ -26,8 +36,8 @@ public sealed class ColorGradient
         for (int i = 1; i < keys.Count; i++)
         {
             if (t > keys[i].time) continue;
-            var (t0, c0) = keys[i - 1];
-            var (t1, c1) = keys[i];
+            var (t0, c0) = (keys[i - 1].time, keys[i - 1].color);
+            var (t1, c1) = (keys[i].time, keys[i].color);
             return t1 <= t0 ? c1 : Vector4.Lerp(c0, c1, (t - t0) / (t1 - t0));
         }
         return keys[^1].color;
