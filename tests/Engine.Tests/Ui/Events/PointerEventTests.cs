@@ -222,6 +222,26 @@ public sealed class PointerEventTests : IDisposable
         Assert.Contains("Overflow:click1", _log);
     }
 
+    [Fact]
+    public void A_handler_that_throws_leaves_the_others_on_the_element_and_the_frame_running()
+    {
+        var image = _ui.AddImage("A", 100, 100, 200, 100);
+        image.node.AddComponent<ThrowingHandler>();
+        Record<PointerRecorder>(image);
+        var button = image.node.AddComponent<Engine.Ui.Widgets.Button>();
+        button.onClick.AddListener(() => throw new InvalidOperationException("listener fault"));
+        button.onClick.AddListener(() => _log.Add("A:second listener"));
+        _ui.Click(150, 150);
+        _ui.Click(150, 151);
+        Assert.Equal(2, _log.Count(e => e == "A:second listener"));
+        Assert.Equal(2, _log.Count(e => e.StartsWith("A:click")));
+    }
+
+    private sealed class ThrowingHandler : Component, IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEventData eventData) => throw new InvalidOperationException("handler fault");
+    }
+
     private sealed class PassingRecorder : PointerRecorder
     {
         private readonly List<RaycastResult> _hits = new();
