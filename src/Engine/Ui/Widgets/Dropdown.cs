@@ -7,7 +7,8 @@ namespace Engine.Ui.Widgets;
 /// <summary>
 /// A choice among <see cref="options"/>: the caption shows the chosen one; a click or submit opens the list,
 /// made from <see cref="template"/> (an inactive rect holding one item: a toggle with <see cref="itemText"/>
-/// as its label), over everything else. Choosing an item, a click outside, or Escape closes the list, and
+/// as its label, directly or inside a content rect, which is then sized to hold every item so that a
+/// scroll view around it scrolls the list), over everything else. Choosing an item, a click outside, or Escape closes the list, and
 /// every close raises <see cref="onValueChanged"/> with the value, changed or not; setting the value while
 /// closed raises it when the value changes.
 /// </summary>
@@ -110,6 +111,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         if (frame.node.GetComponent<GraphicRaycaster>() is null) frame.node.AddComponent<GraphicRaycaster>();
         prototype.node.SetActive(false);
         for (int i = 0; i < options.Count; i++) _items.Add(DropdownItems.Build(this, prototype, itemText, options[i], i));
+        // Items inside a content rect of their own (a scroll view's, say) make it as tall as the list.
+        if (prototype.transform.parent is RectTransform content && content != frame)
+            content.SetSizeWithCurrentAnchors(Axis.Vertical, ((RectTransform)prototype.transform).rect.height * options.Count);
         _blocker = DropdownItems.Blocker(this);
         isExpanded = true;
     }

@@ -110,6 +110,38 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
+    public void A_long_list_in_a_scroll_view_of_the_template_sizes_its_content_and_scrolls()
+    {
+        var dropdown = AddDropdown();
+        var template = dropdown.template!;
+        var item = template.node.GetComponentInChildren<Toggle>(includeInactive: true)!;
+        var content = new Node("Content", template.node).AddComponent<RectTransform>();
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = Vector2.One;
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, 30);
+        content.anchoredPosition = Vector2.Zero;
+        item.node.SetParent(content.node);
+        var scroll = template.node.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.scrollSensitivity = 30;
+        dropdown.AddOptions(Enumerable.Range(1, 9).Select(i => $"Extra {i}"));
+
+        _ui.Click(150, 310);
+        Assert.Equal(12, dropdown.items.Count);
+        Assert.Equal(360, content.rect.height);
+        // The wheel over the list scrolls it; the frame (150 high) shows five items at a time.
+        _ui.MoveTo(150, 250);
+        _ui.input.Scroll(0, -3);
+        _ui.driver.Step();
+        Assert.Equal(90, content.anchoredPosition.Y, 2);
+        _ui.Click(150, 253);
+        Assert.Equal(4, dropdown.value);
+    }
+
+    [Fact]
     public void Options_can_be_cleared_and_added_and_a_dropdown_that_is_not_interactable_stays_closed()
     {
         var dropdown = AddDropdown();
