@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Engine.Logging;
 using Raylib_cs;
+using Material = Engine.Ui.Material;
+using Texture2D = Engine.Assets.Textures.Texture2D;
 using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Backend.Raylib;
@@ -12,9 +14,12 @@ namespace Engine.Backend.Raylib;
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
+    private const int OpenAttempts = 3;
     private readonly string?[] _fontPaths;
     private readonly bool _hidden;
     private TextRenderer? _text;
+    private RaylibTextureDevice? _textures;
+    private MeshDrawer? _meshes;
     private bool _screenshotRequested;
 
     /// <param name="mainFont">The configured main font, or null for the usual places.</param>
@@ -25,6 +30,8 @@ public sealed class RaylibBackend : IBackend
         var main = FontLocator.Find(mainFont, FontLocator.MainFontPaths, FontLocator.MainFontFamily);
         var fallback = FontLocator.Find(fallbackFont, FontLocator.FallbackFontPaths, FontLocator.FallbackFontFamily);
         _fontPaths = fallback == main ? [main] : [main, fallback];
+        // UI text uses the same configured files as the backend's own text
+        Engine.Ui.Font.SetDefaultFiles(main, fallback);
         _hidden = hidden;
     }
 
@@ -44,12 +51,24 @@ public sealed class RaylibBackend : IBackend
         if (isWindowOpen) throw new InvalidOperationException("the window is already open");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(_hidden ? ConfigFlags.HiddenWindow : 0);
-        Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // a busy X server now and then refuses a connection it takes a moment later
+        for (var attempt = 1; ; attempt++)
+        {
+            Rl.InitWindow(width, height, title);
+            if (Rl.IsWindowReady()) break;
+            if (attempt == OpenAttempts) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+            Log.Warning($"The window could not be opened (attempt {attempt} of {OpenAttempts}); trying again");
+            Thread.Sleep(250);
+        }
         isWindowOpen = true;
+        // UI meshes come in either winding (a mirrored node flips it), so nothing is culled
+        Rlgl.DisableBackfaceCulling();
         SystemInfo.graphics = GlFacts.Read();
         Log.Info($"Window {width} x {height} on {SystemInfo.graphicsDeviceName} ({SystemInfo.graphicsDeviceVersion})");
         _text = new TextRenderer(_fontPaths);
+        _textures = new RaylibTextureDevice();
+        _meshes = new MeshDrawer(_textures);
+        Engine.Assets.Textures.TextureDevice.current = _textures;
     }
 
     public void CloseWindow()
@@ -57,6 +76,11 @@ public sealed class RaylibBackend : IBackend
         if (!isWindowOpen) return;
         _text?.Dispose();
         _text = null;
+        _meshes?.Dispose();
+        _meshes = null;
+        if (Engine.Assets.Textures.TextureDevice.current == _textures) Engine.Assets.Textures.TextureDevice.current = null;
+        if (_textures is not null) _textures.open = false;
+        _textures = null;
         Rl.CloseWindow();
         isWindowOpen = false;
     }
@@ -85,6 +109,9 @@ public sealed class RaylibBackend : IBackend
         Text.Draw(text, x, y, size, ToColor(color));
 
     public float MeasureText(string text, float size) => Text.Measure(text, size);
+
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Material? material, ScissorRect? scissor) =>
+        (_meshes ?? throw new InvalidOperationException("the window is not open")).Draw(vertices, indices, texture, material, scissor);
 
     public void RequestScreenshot() => _screenshotRequested = true;
 

@@ -1,0 +1,81 @@
+using Engine;
+using Engine.Backend;
+using Engine.Backend.Null;
+using Engine.Backend.Raylib;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Settings;
+using Engine.Scene;
+using Engine.Time;
+using Shell.App.Gallery;
+using Shell.Resources.Utilities;
+
+namespace Shell.App;
+
+/// <summary>
+/// Start-up of the client: settings, backend, window, the start scene, then the main loop until it ends.
+/// A settings problem prints its one message to stderr and exits 2; any other failure is logged and exits 1.
+/// </summary>
+public sealed class ClientBoot(TextWriter errors)
+{
+    public const string GameTitle = "Client Shell";
+    public const int WindowWidth = 1280, WindowHeight = 720;
+    public const int SettingsError = 2, StartError = 1;
+
+    public int Run(string[] args, IReadOnlyDictionary<string, string> environment)
+    {
+        var settings = new EngineSettings();
+        var resources = new ResourceSettings();
+        var app = new AppSettings();
+        try
+        {
+            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, app);
+            app.Validate();
+            resources.Apply();
+            settings.Apply();   // last: it opens the log file, which a refused start should not leave behind
+        }
+        catch (SettingsException e)
+        {
+            errors.WriteLine(e.Message);
+            return SettingsError;
+        }
+
+        try
+        {
+            return RunLoop(settings, app);
+        }
+        catch (Exception e)
+        {
+            // The last place to catch anything: log it where a script reading the log finds it.
+            Log.Error($"The client stopped on an error: {e}");
+            return StartError;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private int RunLoop(EngineSettings settings, AppSettings app)
+    {
+        if (!settings.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            Log.Error(problem);
+            return StartError;
+        }
+        IBackend backend = settings.Headless
+            ? new NullBackend()
+            : new RaylibBackend(settings.FontPath, settings.FallbackFontPath);
+        using var loop = new MainLoop(backend, settings.FrameRate);
+        Log.Info($"Client starting: {(settings.Headless ? "headless" : "window")}, {settings.FrameRate} frames per second, data folder {Application.dataFolder}");
+        backend.OpenWindow(WindowWidth, WindowHeight, GameTitle);
+        if (!settings.Headless) Input.Use(loop, new RaylibInput());
+        if (app.Scene == AppSettings.GalleryScene)
+            GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
+        else
+            StartScene.Build(loop, GameTitle);
+        loop.Run(settings.Frames);
+        Log.Info($"Client stopped after {loop.framesRun} frames");
+        return 0;
+    }
+}
