@@ -1,6 +1,19 @@
+using DevServers.Game;
+
 namespace DevServers;
 
+/// <summary>Dispatches <c>devservers SERVER [options]</c> to the server named.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "game":
+                return await GameServerCommand.Run(args[1..]);
+            default:
+                Console.Error.WriteLine(GameServerCommand.Usage);
+                return 2;
+        }
+    }
 }

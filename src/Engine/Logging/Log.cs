@@ -6,8 +6,10 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(DateTime Time, LogLevel Level, string Text);
 
 /// <summary>
-/// The process-wide log. Lines go to every registered sink; the console sink is on by default.
-/// Any thread may write: sinks are called under one lock so lines never interleave.
+/// The process-wide log. Lines go to every registered sink; the console sink is on by default,
+/// the file sink once <see cref="OpenFile"/> is called. Any thread may write: sinks are called
+/// under one lock so lines never interleave. Registered secrets are replaced by "***" before any
+/// sink sees a line.
 /// </summary>
 public static class Log
 {
@@ -20,11 +22,42 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        var line = new LogLine(DateTime.Now, level, text);
+        var line = new LogLine(DateTime.Now, level, SecretFilter.Redact(text));
         lock (Gate)
         {
             foreach (var sink in Sinks) sink(line);
         }
+    }
+
+    /// <summary>Marks a value as secret: from now on it is written as "***" in every line.</summary>
+    public static void RegisterSecret(string value) => SecretFilter.Add(value);
+
+    /// <summary>Starts writing every line also to the file at <paramref name="path"/> (replaced; its folder is created).</summary>
+    public static void OpenFile(string path)
+    {
+        var file = new LogFileSink(path);
+        lock (Gate)
+        {
+            CloseFileLocked();
+            _file = file;
+            Sinks.Add(file.Write);
+        }
+    }
+
+    /// <summary>Stops the file sink, if one is open.</summary>
+    public static void CloseFile() { lock (Gate) CloseFileLocked(); }
+
+    /// <summary>The path of the open log file, or null.</summary>
+    public static string? filePath { get { lock (Gate) return _file?.Path; } }
+
+    private static LogFileSink? _file;
+
+    private static void CloseFileLocked()
+    {
+        if (_file == null) return;
+        Sinks.Remove(_file.Write);
+        _file.Dispose();
+        _file = null;
     }
 
     public static void AddSink(Action<LogLine> sink) { lock (Gate) Sinks.Add(sink); }

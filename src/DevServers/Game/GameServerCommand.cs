@@ -1,0 +1,60 @@
+using System.Globalization;
+using Engine.Logging;
+
+namespace DevServers.Game;
+
+/// <summary><c>devservers game [--port N] [--key N]</c>: runs the demo game server until interrupted.</summary>
+public static class GameServerCommand
+{
+    public const string Usage = "usage: devservers game [--port N] [--key N]";
+
+    public static async Task<int> Run(string[] args)
+    {
+        var options = Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var stopped = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stopped.TrySetResult(); });
+
+        await using var server = new GameServer(options);
+        try
+        {
+            server.Start();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Log.Error($"Game server cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+            return 1;
+        }
+        await stopped.Task;
+        return 0;
+    }
+
+    /// <summary>The options, or null when the arguments are not understood.</summary>
+    public static GameServerOptions? Parse(string[] args)
+    {
+        var options = new GameServerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (i + 1 >= args.Length) return null;
+            string value = args[++i];
+            switch (args[i - 1])
+            {
+                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port <= 65535:
+                    options = options with { Port = port };
+                    break;
+                case "--key" when byte.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out byte key):
+                    options = options with { XorKey = key };
+                    break;
+                default:
+                    return null;
+            }
+        }
+        return options;
+    }
+}

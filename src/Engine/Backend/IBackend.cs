@@ -1,0 +1,34 @@
+namespace Engine.Backend;
+
+/// <summary>
+/// What the frame driver needs from a platform: a window, a frame to draw into, input, and drawing calls.
+/// Called on the main thread only. New drawing features are added here as new members.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    void OpenWindow(int width, int height, string title);
+    void CloseWindow();
+    bool isWindowOpen { get; }
+    /// <summary>The user asked to close the window.</summary>
+    bool shouldClose { get; }
+    bool isFocused { get; }
+    bool isMinimized { get; }
+    int screenWidth { get; }
+    int screenHeight { get; }
+
+    /// <summary>Start of a frame, before any Update: read the input state for this frame.</summary>
+    void PollInput();
+
+    void BeginFrame(Color32 clear);
+    /// <summary>Shows the frame; takes the screenshot first if one was requested.</summary>
+    void EndFrame();
+
+    /// <summary>One line of text with its top-left corner at (x, y); <paramref name="size"/> is the line height in pixels.</summary>
+    void DrawText(string text, float x, float y, float size, Color32 color);
+    float MeasureText(string text, float size);
+
+    /// <summary>Asks for the pixels of the next frame, as they are just before it is shown.</summary>
+    void RequestScreenshot();
+    /// <summary>The image taken at the end of the last frame that had one requested.</summary>
+    Screenshot? lastScreenshot { get; }
+}

@@ -1,0 +1,58 @@
+using System.Security.Cryptography;
+using Engine.Logging;
+using Engine.Web;
+
+namespace Engine.Settings;
+
+/// <summary>The engine's own settings section. Defaults run the local demo in a window.</summary>
+public sealed class EngineSettings
+{
+    public const string LogFileName = "client.log";
+
+    /// <summary>Target frames per second of the windowed loop.</summary>
+    [SettingRange(1, 1000)]
+    public int FrameRate { get; set; } = 30;
+
+    /// <summary>Null backend, no window.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Stop after this many frames; null runs until quit.</summary>
+    [SettingRange(1, int.MaxValue)]
+    public int? Frames { get; set; }
+
+    /// <summary>Moves the data folder away from the XDG data home.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>A PEM or DER certificate file trusted as one extra root (the local content server's).</summary>
+    public string? TrustedRootCertificate { get; set; }
+
+    /// <summary>Opening a URL only writes its log line.</summary>
+    public bool OpenUrlLogOnly { get; set; }
+
+    /// <summary>The network always counts as not reachable.</summary>
+    public bool ForceUnreachable { get; set; }
+
+    /// <summary>The main text font (Latin, Vietnamese, arrows).</summary>
+    public string FontPath { get; set; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    /// <summary>The font for glyphs the main font lacks (CJK).</summary>
+    public string FallbackFontPath { get; set; } = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    /// <summary>
+    /// Puts the settings into effect: application options, the extra trusted root, and the log file
+    /// "client.log" in the data folder. A root file that cannot be read stops the start.
+    /// </summary>
+    public void Apply()
+    {
+        Application.Configure(new ApplicationOptions(DataFolder, OpenUrlLogOnly, ForceUnreachable));
+        try
+        {
+            CertificateHandler.ConfigureExtraTrustedRoot(TrustedRootCertificate);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            throw new SettingsException($"Setting \"trusted-root-certificate\": cannot load a certificate from \"{TrustedRootCertificate}\": {e.Message}");
+        }
+        Log.OpenFile(Path.Combine(Application.dataFolder, LogFileName));
+    }
+}

@@ -1,0 +1,66 @@
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Engine.Web;
+
+/// <summary>
+/// Decides whether a server's certificate is accepted. The default decision is the platform's
+/// standard validation (a chain to a trusted root, valid dates, the requested host name); when an
+/// extra trusted root is configured, a chain that ends in it is accepted too, but a wrong host name
+/// never is. Subclasses may decide otherwise; their decision must depend only on their type, the
+/// configured root and the certificate, since connections are shared among requests of one policy.
+/// </summary>
+public class CertificateHandler
+{
+    private static X509Certificate2? _configuredRoot;
+
+    /// <summary>The extra root every handler created from now on trusts; null for none.</summary>
+    public static X509Certificate2? configuredExtraTrustedRoot => Volatile.Read(ref _configuredRoot);
+
+    /// <summary>Loads the extra trusted root from a PEM or DER file; null or empty clears it.</summary>
+    /// <exception cref="CryptographicException">the file holds no certificate</exception>
+    /// <exception cref="IOException">the file cannot be read</exception>
+    public static void ConfigureExtraTrustedRoot(string? path)
+    {
+        Volatile.Write(ref _configuredRoot, string.IsNullOrEmpty(path) ? null : LoadCertificate(path));
+    }
+
+    public static X509Certificate2 LoadCertificate(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        return bytes.AsSpan().IndexOf("-----BEGIN"u8) >= 0
+            ? X509Certificate2.CreateFromPem(System.Text.Encoding.ASCII.GetString(bytes))
+            : X509CertificateLoader.LoadCertificate(bytes);
+    }
+
+    public CertificateHandler() => extraTrustedRoot = configuredExtraTrustedRoot;
+
+    /// <summary>The one root this handler trusts beyond the system's.</summary>
+    public X509Certificate2? extraTrustedRoot { get; }
+
+    /// <summary>Requests whose handlers share this key share connections.</summary>
+    internal string policyKey => GetType().FullName + "|" + (extraTrustedRoot?.Thumbprint ?? "");
+
+    public virtual bool ValidateCertificate(X509Certificate2 certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        if (errors != SslPolicyErrors.RemoteCertificateChainErrors || extraTrustedRoot == null) return false;
+        return ChainsToExtraRoot(certificate, chain);
+    }
+
+    private bool ChainsToExtraRoot(X509Certificate2 certificate, X509Chain? presented)
+    {
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(extraTrustedRoot!);
+        // The local server has no revocation service to ask.
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (presented != null)
+        {
+            foreach (var element in presented.ChainElements)
+                if (!element.Certificate.Equals(certificate)) chain.ChainPolicy.ExtraStore.Add(element.Certificate);
+        }
+        return chain.Build(certificate);
+    }
+}

@@ -1,0 +1,60 @@
+using Engine.Logging;
+using Engine.Settings;
+using Engine.Web;
+
+namespace Engine.Tests.Settings;
+
+[Collection(PlatformStateCollection.Name)]
+public sealed class EngineSettingsTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        CertificateHandler.ConfigureExtraTrustedRoot(null);
+        Engine.Application.Configure(new ApplicationOptions());
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void The_defaults_serve_the_local_demo_in_a_window()
+    {
+        var s = new EngineSettings();
+        SettingsLoader.Load([], _dir.Path, new Dictionary<string, string>(), s);
+
+        Assert.Equal((30, false, (int?)null, (string?)null), (s.FrameRate, s.Headless, s.Frames, s.DataFolder));
+        Assert.True(File.Exists(s.FontPath));
+        Assert.True(File.Exists(s.FallbackFontPath));
+    }
+
+    [Fact]
+    public void Applying_moves_the_data_folder_and_opens_the_log_file_there()
+    {
+        var data = Path.Combine(_dir.Path, "moved data");
+        var s = new EngineSettings();
+        SettingsLoader.Load(["--data-folder", data, "--force-unreachable", "--open-url-log-only"], _dir.Path, new Dictionary<string, string>(), s);
+
+        s.Apply();
+        Log.Info("first line");
+
+        Assert.Equal(data, Engine.Application.dataFolder);
+        Assert.False(Engine.Application.isNetworkReachable);
+        Assert.Equal(Path.Combine(data, "client.log"), Log.filePath);
+        Assert.Contains("first line", File.ReadAllText(Path.Combine(data, "client.log")));
+    }
+
+    [Theory]
+    [InlineData("missing.pem", null)]
+    [InlineData("garbage.pem", "-----BEGIN CERTIFICATE-----\nnot base64\n-----END CERTIFICATE-----\n")]
+    [InlineData("garbage.cer", "plain text, not DER")]
+    public void An_unloadable_trusted_root_stops_the_start_naming_the_setting(string file, string? content)
+    {
+        var path = _dir.File(file, content);
+        var s = new EngineSettings { DataFolder = _dir.Path, TrustedRootCertificate = path };
+
+        var e = Assert.Throws<SettingsException>(s.Apply);
+
+        Assert.StartsWith($"Setting \"trusted-root-certificate\": cannot load a certificate from \"{path}\"", e.Message);
+    }
+}
