@@ -106,6 +106,13 @@ public static unsafe class LuaRead
         throw new LuaException($"bad self: expected {typeof(T).Name} (call methods with ':')");
     }
 
+    /// <summary>The box of a struct a member is used on.</summary>
+    public static object SelfBox<T>(LuaState s, IntPtr L) where T : struct
+    {
+        if (s.ToUserObject(L, 1) is T and { } box) return box;
+        throw new LuaException($"bad self: expected {typeof(T).Name} (call methods with ':')");
+    }
+
     internal static LuaException Expected(IntPtr L, int idx, string what) =>
         new($"bad argument #{idx}: {what} expected, got {LuaState.TypeName(lua_type(L, idx))}");
 
@@ -120,7 +127,7 @@ public static unsafe class LuaRead
         {
             case LUA_TNIL: case LUA_TNONE: return nullable || t == typeof(bool);
             case LUA_TBOOLEAN: return t == typeof(bool);
-            case LUA_TNUMBER: return IsNumeric(t) || t.IsEnum;
+            case LUA_TNUMBER: return IsFloat(t) || ((IsNumeric(t) || t.IsEnum) && double.IsInteger(lua_tonumber(L, idx)));
             case LUA_TSTRING: return t == typeof(string) || t == typeof(byte[]) || t.IsEnum || t == typeof(char);
             case LUA_TTABLE: return t == typeof(LuaTable);
             case LUA_TFUNCTION: return t == typeof(LuaFunction) || typeof(System.Delegate).IsAssignableFrom(t);
@@ -128,6 +135,8 @@ public static unsafe class LuaRead
             default: return false;
         }
     }
+
+    private static bool IsFloat(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(decimal);
 
     private static bool IsNumeric(Type t) => Type.GetTypeCode(t) is >= TypeCode.Char and <= TypeCode.Decimal;
 }

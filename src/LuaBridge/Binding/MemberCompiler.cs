@@ -41,15 +41,7 @@ internal static class MemberCompiler
         Expression? self = null;
         if (isInstance)
         {
-            var selfType = method.DeclaringType!;
-            self = Expression.Call(typeof(LuaRead).GetMethod(nameof(LuaRead.Self))!.MakeGenericMethod(selfType), S, Lp);
-            if (selfType.IsValueType)
-            {
-                var selfVar = Expression.Variable(selfType, "self");
-                vars.Add(selfVar);
-                body.Add(Expression.Assign(selfVar, self));
-                self = selfVar;
-            }
+            self = SelfOf(method.DeclaringType!);
         }
 
         var args = new List<Expression>();
@@ -141,8 +133,17 @@ internal static class MemberCompiler
         return Compile(Expression.Block(Expression.Assign(element, value), Expression.Constant(0)));
     }
 
-    private static Expression SelfOf(Type type) =>
-        Expression.Call(typeof(LuaRead).GetMethod(nameof(LuaRead.Self))!.MakeGenericMethod(type), S, Lp);
+    /// <summary>
+    /// The object a member is used on. A struct is used inside its box, so that a method that changes it
+    /// (an enumerator's MoveNext) or a field set changes the value Lua holds, not a copy.
+    /// </summary>
+    private static Expression SelfOf(Type type)
+    {
+        if (!type.IsValueType)
+            return Expression.Call(typeof(LuaRead).GetMethod(nameof(LuaRead.Self))!.MakeGenericMethod(type), S, Lp);
+        var box = Expression.Call(typeof(LuaRead).GetMethod(nameof(LuaRead.SelfBox))!.MakeGenericMethod(type), S, Lp);
+        return Expression.Unbox(box, type);
+    }
 
     private static bool IsStatic(MemberInfo m) => m switch
     {
