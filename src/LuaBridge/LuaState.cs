@@ -53,6 +53,36 @@ public sealed unsafe partial class LuaState : IDisposable
         LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(ResolveSource), "=resolve");
         _resolveRef = luaL_ref(L, LUA_REGISTRYINDEX);
         Register("print", Print);
+        Register(ReportErrorFunction, ReportLuaError);
+    }
+
+    /// <summary>The global that Lua-side helpers call to log an error they caught (with its traceback).</summary>
+    public const string ReportErrorFunction = "LuaBridge_ReportError";
+
+    private static int ReportLuaError(LuaState state, IntPtr L)
+    {
+        Log.Error(LuaErrorLog + state.ToDisplayString(L, 1));
+        return 0;
+    }
+
+    /// <summary>A C# function as a Lua function held by C#.</summary>
+    public LuaFunction MakeFunction(LuaCallback callback, string name)
+    {
+        ThrowIfDisposed();
+        PushFunction(L, callback, name);
+        var fn = ToFunction(L, -1)!;
+        lua_pop(L, 1);
+        return fn;
+    }
+
+    /// <summary>The message handler that adds a traceback to an error, as a Lua function.</summary>
+    public LuaFunction MakeTraceback()
+    {
+        ThrowIfDisposed();
+        PushTraceback(L);
+        var fn = ToFunction(L, -1)!;
+        lua_pop(L, 1);
+        return fn;
     }
 
     private int FieldRef(string name)

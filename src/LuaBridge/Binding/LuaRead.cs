@@ -109,7 +109,9 @@ public static unsafe class LuaRead
     /// <summary>The box of a struct a member is used on.</summary>
     public static object SelfBox<T>(LuaState s, IntPtr L) where T : struct
     {
-        if (s.ToUserObject(L, 1) is T and { } box) return box;
+        // Return the box itself, never the value in it: a copy would be a new box.
+        var box = s.ToUserObject(L, 1);
+        if (box is T) return box;
         throw new LuaException($"bad self: expected {typeof(T).Name} (call methods with ':')");
     }
 

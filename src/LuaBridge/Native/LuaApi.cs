@@ -70,6 +70,10 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
 
     [DllImport(Lib)] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+    [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
+    [DllImport(Lib)] public static extern int lua_resume(IntPtr L, int narg);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
+    [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int data);
 
