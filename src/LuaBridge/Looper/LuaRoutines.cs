@@ -31,10 +31,15 @@ function coroutine.start(fn, ...)
   return co
 end
 function coroutine.stop(co) stop(co) end
-function coroutine.wait(seconds) yield(WaitForSeconds.New(seconds)) end
-function coroutine.waitrealtime(seconds) yield(WaitForSecondsRealtime.New(seconds)) end
-function coroutine.step(frames) yield(frames or 1) end
-function coroutine.www(request) yield(request) return request end
+local running = coroutine.running
+local function wait(name, value)
+  if running() == nil then error("coroutine." .. name .. " can only wait inside a routine", 3) end
+  return yield(value)
+end
+function coroutine.wait(seconds) wait("wait", WaitForSeconds.New(seconds)) end
+function coroutine.waitrealtime(seconds) wait("waitrealtime", WaitForSecondsRealtime.New(seconds)) end
+function coroutine.step(frames) wait("step", frames or 1) end
+function coroutine.www(request) wait("www", request) return request end
 """;
 
     private readonly LuaState _state;
