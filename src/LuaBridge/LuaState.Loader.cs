@@ -68,7 +68,15 @@ loaders[2] = search
     {
         var module = lua_tostringvalue(L, 1) ?? "";
         var name = module.Replace('.', '/');
-        var source = s.loader!.ReadFile(name);
+        byte[]? source;
+        try
+        {
+            source = s.loader!.ReadFile(name);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new LuaException($"cannot read script {name}: {e.Message}");
+        }
         if (source is null)
         {
             lua_pushstring(L, $"\n\tno script '{name}' through the script loader");
