@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Engine.Logging;
 using LuaBridge.Values;
 using static LuaBridge.Native.LuaApi;
@@ -11,7 +10,12 @@ public sealed unsafe partial class LuaState
     public const string MissingFunctionLog = "Lua function not found !! ";
     public const string LuaErrorLog = "Lua error !! ";
 
-    private readonly ConcurrentDictionary<string, byte[][]> _dottedNames = new();
+    // The parts of each dotted name called so far, as registry references to their Lua strings, so
+    // that a lookup neither allocates nor hashes a string. Main thread only, like every call.
+    private readonly Dictionary<string, int[]> _dottedNames = new();
+
+    // Lua keeps this many stack slots free for a C caller (LUA_MINSTACK, less the two we use).
+    private const int MinFreeSlots = 18;
 
     internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
 
@@ -24,7 +28,7 @@ public sealed unsafe partial class LuaState
         DrainReleasedRefs();
         try
         {
-            lua_checkstack(L, args.Length + 2);
+            if (args.Length > MinFreeSlots) lua_checkstack(L, args.Length + 2);
             foreach (var a in args) Push(L, a);
         }
         catch
@@ -91,18 +95,27 @@ public sealed unsafe partial class LuaState
     /// </summary>
     private bool PushGlobalFunction(IntPtr L, string name)
     {
-        var parts = _dottedNames.GetOrAdd(name, n => n.Split('.').Select(Utf8Z).ToArray());
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
-        foreach (var part in parts)
+        if (!_dottedNames.TryGetValue(name, out var parts)) _dottedNames[name] = parts = NameParts(L, name);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, parts[0]);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        if (lua_type(L, -1) == LUA_TNIL) return ResolveProtected(L, name);
+        for (var i = 1; i < parts.Length; i++)
         {
             if (lua_type(L, -1) != LUA_TTABLE) return ResolveProtected(L, name);
-            fixed (byte* p = part) lua_pushlstring(L, p, (nuint)(part.Length - 1));
+            lua_rawgeti(L, LUA_REGISTRYINDEX, parts[i]);
             lua_rawget(L, -2);
             lua_remove(L, -2);
             if (lua_type(L, -1) == LUA_TNIL) return ResolveProtected(L, name);
         }
         return lua_type(L, -1) == LUA_TFUNCTION;
     }
+
+    private static int[] NameParts(IntPtr L, string name) =>
+        name.Split('.').Select(part =>
+        {
+            lua_pushstring(L, part);
+            return luaL_ref(L, LUA_REGISTRYINDEX);
+        }).ToArray();
 
     private bool ResolveProtected(IntPtr L, string name)
     {

@@ -191,6 +191,7 @@ return v
 
     internal void DrainReleasedRefs()
     {
+        if (_releasedRefs.IsEmpty) return;
         while (_releasedRefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
     }
 

@@ -57,7 +57,7 @@ public static unsafe class LuaApi
 
     [DllImport(Lib)] public static extern void lua_gettable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_getfield(IntPtr L, int idx, byte* k);
-    [DllImport(Lib)] public static extern void lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern IntPtr lua_newuserdata(IntPtr L, nuint size);
