@@ -39,12 +39,23 @@ public static unsafe class NativeModules
 
     /// <summary>
     /// Calls the module's opener on <paramref name="L"/> and leaves what it returned on the stack.
-    /// Returns the number of results, or -1 (with the error message logged and popped) when it failed.
+    /// Returns the number of results, or -1 (with the error logged) when the module's library is missing or
+    /// its opener failed.
     /// </summary>
     public static int Call(IntPtr L, string module)
     {
+        IntPtr opener;
+        try
+        {
+            opener = Opener(module);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Engine.Logging.Log.Error($"Lua module {module} failed to open !! {e.Message}");
+            return -1;
+        }
         var top = lua_gettop(L);
-        lua_pushcclosure(L, Opener(module), 0);
+        lua_pushcclosure(L, opener, 0);
         if (lua_pcall(L, 0, LUA_MULTRET, 0) != LUA_OK)
         {
             var message = lua_tostringvalue(L, -1);

@@ -152,6 +152,26 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_waits_for_a_real_web_request()
+    {
+        _manager.Initialize();
+        var file = Path.Combine(Application.dataFolder, "hello.txt");
+        File.WriteAllText(file, "hello");
+        _manager.luaState!.DoString($$"""
+            coroutine.start(function()
+              request = WebRequest.Get('{{Engine.Web.FileUrls.FromPath(file)}}')
+              request:SendWebRequest()
+              coroutine.www(request)
+              body = request.text
+            end)
+            """);
+        ((Engine.Web.WebRequest)Lua("return request")!).Send();   // let the background read finish
+        Assert.Null(Lua("return body"));
+        _driver.Step();
+        Assert.Equal("hello", Lua("return body"));
+    }
+
+    [Fact]
     public void Shell_classes_and_engine_kinds_are_bound()
     {
         _manager.Initialize();
