@@ -5,6 +5,13 @@ public static class Program
     // Every verb of the tools, in the order the usage text lists them.
     private static readonly IToolCommand[] Commands =
     {
+        new Compression.Lz4Command(),
+        new Compression.PackCommand(),
+        new Compression.UnpackCommand(),
+        new Build.BuildCommand(),
+        new Bundle.BundleCommand(),
+        new Roles.RolesCommand(),
+        new Roles.FiguresCommand(),
     };
 
     public static int Main(string[] args)
