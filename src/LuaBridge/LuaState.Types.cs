@@ -115,5 +115,12 @@ public sealed unsafe partial class LuaState
         PushFunctionTable(L, b.StaticGetters, type.Name + ".");
         PushFunctionTable(L, b.StaticSetters, type.Name + ".");
         if (lua_pcall(L, 4, 1, 0) != LUA_OK) throw new LuaException(lua_tostringvalue(L, -1) ?? "class table");
+        // Raw: the class table's __newindex refuses names that are not static members.
+        lua_pushstring(L, ClassTypeField);
+        PushObject(L, type);
+        lua_rawset(L, -3);
     }
+
+    /// <summary>The field of a class table that holds its <see cref="Type"/>, which <c>typeof(Class)</c> returns.</summary>
+    public const string ClassTypeField = "__type";
 }

@@ -67,6 +67,12 @@ function B.static(name, class, getters, setters)
   })
 end
 
+-- typeof(Class) is the C# type of a class table (for AddComponent, GetComponent and the like).
+function typeof(class)
+  if type(class) == "table" then return rawget(class, "__type") end
+  return nil
+end
+
 return B
 """;
 }

@@ -1,8 +1,15 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.Assets.Audio;
+using Engine.Assets.Bundles;
+using Engine.Assets.Sprites;
+using Engine.Assets.Textures;
+using Engine.Particles;
 using Engine.Routines;
 using Engine.Scene;
+using Engine.Tweening;
+using Engine.Ui;
 using Engine.Web;
 using LuaBridge.Binding;
 
@@ -40,6 +47,39 @@ public static class LuaBindings
         .Add<WaitForSecondsRealtime>()
         .Add<WaitForEndOfFrame>()
         .Add<Routine>()
+        .Add(typeof(Engine.Input.Input))
+        .Add(typeof(Screen))
+        .Add<Camera>()
+        .Add<Canvas>()
+        .Add<CanvasGroup>()
+        .Add<RectTransform>()
+        .Add(typeof(RectTransformUtility))
+        .Add<Edge>()
+        .Add<Axis>()
+        .Add<TextAnchor>()
+        .Add<Graphic>()
+        .Add<Image>()
+        .Add<RawImage>()
+        .Add<RectMask>()
+        .Add<Material>()
+        .Add<Shader>()
+        .Add<LayoutGroup>()
+        .Add<HorizontalLayoutGroup>()
+        .Add<VerticalLayoutGroup>()
+        .Add<GridLayoutGroup>()
+        .Add<ContentSizeFitter>()
+        .Add<LayoutElement>()
+        .Add<Shadow>()
+        .Add<Outline>()
+        .Add<Texture2D>()
+        .Add<Sprite>()
+        .Add<AudioClip>()
+        .Add<AudioSource>()
+        .Add<Bundle>()
+        .Add<TextAsset>()
+        .Add<ParticleSystem>()
+        .Add<Tween>()
+        .Add<Sequence>()
 
         // Shell classes.
         .Add<Framework.Manager>()

@@ -175,8 +175,15 @@ public sealed class LuaManagerTests : IDisposable
     public void Shell_classes_and_engine_kinds_are_bound()
     {
         _manager.Initialize();
-        _manager.luaState!.DoString("function Find(m) return m.node.name, Time.frameCount, Node.Find('GameManager') == m.node end");
+        _manager.luaState!.DoString("""
+            function Find(m)
+              local panel = Node.New('Panel', m.node)
+              local rect = panel:AddComponent(typeof(RectTransform))
+              return m.node.name, Time.frameCount, Node.Find('GameManager') == m.node,
+                panel.transform == rect, rect:GetType().Name, Vector3.New(1, 2, 3).Y
+            end
+            """);
         _driver.Step();
-        Assert.Equal(new object?[] { "GameManager", 1.0, true }, _manager.CallFunction("Find", _manager));
+        Assert.Equal(new object?[] { "GameManager", 1.0, true, true, "RectTransform", 2.0 }, _manager.CallFunction("Find", _manager));
     }
 }
