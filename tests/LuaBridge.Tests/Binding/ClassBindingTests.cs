@@ -66,11 +66,13 @@ public class ClassBindingTests
         using var lua = Bound();
         var c = new Counter();
         lua.Run("function Keep(o) Kept = o end function Drop() Kept = nil end");
+        lua.State.Collect();
+        var before = lua.State.HeldObjectCount;   // class tables hold their types
         lua.State.CallFunction("Keep", c);
-        Assert.Equal(1, lua.State.HeldObjectCount);
+        Assert.Equal(before + 1, lua.State.HeldObjectCount);
         lua.State.CallFunction("Drop");
         lua.State.Collect();
-        Assert.Equal(0, lua.State.HeldObjectCount);
+        Assert.Equal(before, lua.State.HeldObjectCount);
         lua.State.CallFunction("Keep", c);
         Assert.Equal(true, lua.First("return Kept.value == 0"));
     }
