@@ -83,5 +83,6 @@ public static class LuaBindings
 
         // Shell classes.
         .Add<Framework.Manager>()
-        .Add<LuaManager>();
+        .Add<LuaManager>()
+        .Add<DataBuffer>();
 }
