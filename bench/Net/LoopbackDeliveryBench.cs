@@ -1,14 +1,15 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using LuaBridge;
 using Shell.Net;
 
 namespace Bench.Net;
 
 /// <summary>
-/// Messages per second from a server through loopback to the network manager's delivery delegate,
-/// with frames run back to back (an unthrottled frame rate). The delegate only counts: the Lua end
-/// (<c>Network.OnSocket</c> through the Lua manager) is not part of this measure yet.
+/// Messages from a server through loopback to the scripts' <c>Network.OnSocket</c> in Lua, with frames
+/// run back to back (an unthrottled frame rate); per operation: one message. The Lua handler counts
+/// the messages and the bytes it was given.
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 5)]
 public class LoopbackDeliveryBench
@@ -19,19 +20,28 @@ public class LoopbackDeliveryBench
     private TcpListener listener = null!;
     private Socket server = null!;
     private NetworkManager manager = null!;
+    private LuaState lua = null!;
     private byte[] block = [];
-    private int delivered;
 
     [GlobalSetup]
     public void Setup()
     {
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        manager = new NetworkManager(new NetworkSettings(), () => (_, _) => delivered++, () => true);
+        lua = new LuaState();
+        lua.DoString("""
+            Network = { count = 0, bytes = 0 }
+            function Network.OnSocket(key, data)
+                Network.count = Network.count + 1
+                if data then Network.bytes = Network.bytes + #data end
+            end
+            function Network.Count() return Network.count end
+            """);
+        manager = new NetworkManager(new NetworkSettings(), () => LuaSocketHandler.Find(lua), () => true);
         manager.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
         server = listener.AcceptSocket();
         server.NoDelay = true;
-        while (delivered == 0) manager.Update();
+        while (Count() == 0) manager.Update();
         var body = new byte[FrameSize - FrameCodec.headerSize];
         block = Enumerable.Range(0, Messages).SelectMany(_ => FrameCodec.Build(body, NetworkSettings.DefaultXorKey)).ToArray();
     }
@@ -40,6 +50,7 @@ public class LoopbackDeliveryBench
     public void Cleanup()
     {
         manager.Dispose();
+        lua.Dispose();
         server.Dispose();
         listener.Stop();
     }
@@ -47,10 +58,17 @@ public class LoopbackDeliveryBench
     [Benchmark(OperationsPerInvoke = Messages)]
     public int DeliverThroughLoopback()
     {
-        delivered = 0;
+        int target = Count() + Messages;
         var send = Task.Run(() => server.Send(block));
-        while (delivered < Messages) manager.Update();
+        // Counting the handler's messages once per 256 frames keeps the check out of the measure.
+        for (int frame = 0; ; frame++)
+        {
+            manager.Update();
+            if ((frame & 255) == 0 && Count() >= target) break;
+        }
         send.Wait();
-        return delivered;
+        return target;
     }
+
+    private int Count() => (int)(double)lua.CallFunction("Network.Count")![0]!;
 }

@@ -67,8 +67,17 @@ public sealed class NetworkManager : IDisposable
             }
         }
 
-        luaFunction ??= findOnSocket();
-        if (luaFunction == null) return;
+        if (luaFunction == null)
+        {
+            // Looked up only when there is something to deliver, so that a missing handler is
+            // reported while events wait for it, not at every frame.
+            lock (m_lockObject)
+            {
+                if (mEvents.Count == 0) return;
+            }
+            luaFunction = findOnSocket();
+            if (luaFunction == null) return;
+        }
 
         // tempEvents is empty here: taking the whole queue moves every event, in order, at once.
         lock (m_lockObject)
