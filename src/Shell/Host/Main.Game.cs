@@ -1,0 +1,7 @@
+namespace Shell.Host;
+
+public sealed partial class Main
+{
+    private void StartGame() { }
+    private void UpdateGame() { }
+}

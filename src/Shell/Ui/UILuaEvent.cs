@@ -1,0 +1,117 @@
+using System.Numerics;
+using Engine.Logging;
+using Engine.Scene;
+using Framework;
+
+namespace Shell.Ui;
+
+/// <summary>
+/// Forwards the input events of an interface element to listeners registered per event type (shell
+/// callbacks, and Lua functions once the Lua state runs), press-scales the element, asks Lua for a click
+/// sound, and can pass an event on to the element underneath.
+/// </summary>
+public partial class UILuaEvent : Component
+{
+    public const int PointerEnter = 0, PointerExit = 1, PointerDown = 2, PointerUp = 3, PointerClick = 4,
+        Drag = 5, Drop = 6, Scroll = 7, UpdateSelected = 8, Select = 9, Deselect = 10, Move = 11,
+        InitializePotentialDrag = 12, BeginDrag = 13, EndDrag = 14, Submit = 15, Cancel = 16;
+
+    public const float pressScale = 1.1f;
+    public const float scaleDuration = 0.1f;
+
+    /// <summary>Game-clock time of the most recent event dispatched by any instance.</summary>
+    public static float latestEventTime;
+
+    /// <summary>
+    /// Passes an event on to the first other element under the pointer: (event data, event type, source).
+    /// Installed by the event system; without one nothing is passed on.
+    /// </summary>
+    public static Action<object, int, UILuaEvent>? passThrough { get; set; }
+
+    public string clickAudioPath = "";
+    public bool clickScale;
+    public object? parameter;
+    public object? eventData;
+    public Vector3 defaultScale = Vector3.One;
+
+    public readonly Dictionary<int, List<Action<UILuaEvent>>> eventDelegates = new();
+    public readonly HashSet<int> passEvents = new();
+
+    private Manager? luaManager;
+    private ScaleMotion? _scaleMotion;
+
+    protected override void Start()
+    {
+        defaultScale = transform.localScale;
+        luaManager = Facade.Instance.GetManager(Util.LuaManagerName);
+    }
+
+    /// <summary>Adds a shell callback for the type; a callback already listed is not added again.</summary>
+    public void SetListener(int triggerType, Action<UILuaEvent> eventDelegate)
+    {
+        if (!eventDelegates.TryGetValue(triggerType, out var list)) eventDelegates[triggerType] = list = new();
+        if (!list.Contains(eventDelegate)) list.Add(eventDelegate);
+    }
+
+    public void ClearListener()
+    {
+        eventDelegates.Clear();
+        ClearLuaListeners();
+    }
+
+    public void SetPassEvent(int triggerType) => passEvents.Add(triggerType);
+    public void ClearPassEvent() => passEvents.Clear();
+
+    /// <summary>Asks Lua to play the click sound; without a Lua state no sound is asked for.</summary>
+    public void PlayAudio()
+    {
+        if (string.IsNullOrEmpty(clickAudioPath) || luaManager is null || luaManager.isDestroyed) return;
+        Util.luaFunctionCaller?.Invoke(luaManager, "AudioManager.PlayOnce", [clickAudioPath, 0]);
+    }
+
+    public void StartScale()
+    {
+        if (clickScale) _scaleMotion = new ScaleMotion(transform.localScale, defaultScale * pressScale);
+    }
+
+    public void EndScale()
+    {
+        if (clickScale) _scaleMotion = new ScaleMotion(transform.localScale, defaultScale);
+    }
+
+    /// <summary>Dispatches one event: shell callbacks, then Lua functions, then the pass-through.</summary>
+    public void CallEventDelegate(int triggerType)
+    {
+        latestEventTime = Engine.Time.Time.time;
+        if (eventDelegates.TryGetValue(triggerType, out var callbacks))
+        {
+            foreach (var callback in callbacks.ToArray())
+            {
+                try { callback(this); }
+                catch (Exception e) { Log.Error($"UI event {triggerType} listener on {node.path} failed: {e}"); }
+            }
+        }
+        CallLuaListeners(triggerType);
+        if (passEvents.Contains(triggerType) && eventData is { } data) passThrough?.Invoke(data, triggerType, this);
+    }
+
+    protected override void Update()
+    {
+        if (_scaleMotion is not { } motion) return;
+        transform.localScale = motion.Step(Engine.Time.Time.deltaTime, out var done);
+        _scaleMotion = done ? null : motion;
+    }
+
+    /// <summary>A scale moving linearly to its target over <see cref="scaleDuration"/>.</summary>
+    private sealed class ScaleMotion(Vector3 from, Vector3 to)
+    {
+        private float _elapsed;
+
+        public Vector3 Step(float delta, out bool done)
+        {
+            _elapsed += delta;
+            done = _elapsed >= scaleDuration;
+            return done ? to : Vector3.Lerp(from, to, _elapsed / scaleDuration);
+        }
+    }
+}
