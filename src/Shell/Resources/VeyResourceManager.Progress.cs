@@ -4,15 +4,13 @@ namespace Shell.Resources;
 
 public partial class VeyResourceManager
 {
-    private static DateTime nextUpdateTime;
-    private static int dotCount = 1;
-    private static int totalLen;
-    private static double basePackageCount;
-    private static double basePackageTotals;
+    internal static DateTime nextUpdateTime;
+    internal static int dotCount = 1;
+    internal static int totalLen;
 
-    private static float luaScriptsCount;
-    private static float luaScriptsDownloadCount;
-    private static int totalLuaLen;
+    internal static float luaScriptsCount;
+    internal static float luaScriptsDownloadCount;
+    internal static int totalLuaLen;
 
     /// <summary>The clock of the progress refresh; the local time unless a test sets another.</summary>
     internal static Func<DateTime> now = () => DateTime.Now;
@@ -20,12 +18,15 @@ public partial class VeyResourceManager
     private static float luaScriptsDownLoadProgress =>
         luaScriptsDownloadCount == 0 ? 0 : luaScriptsCount / luaScriptsDownloadCount;
 
+    /// <summary>Counts bytes installed by the first-run copy; its background writes call this.</summary>
+    internal static void AddCopiedBytes(int count) => Interlocked.Add(ref totalLen, count);
+
     /// <summary>The first-run copy's progress line: head, <paramref name="text"/>, the bytes copied so far.</summary>
-    private static void ShowLoadingText(string text) =>
+    internal static void ShowLoadingText(string text) =>
         SetLoadingLine(UNPACKING + text + "  " + Grouped(Volatile.Read(ref totalLen)) + "byte");
 
     /// <summary>Refreshes the Lua download progress, at most once per second.</summary>
-    private void UpdateUILoading()
+    internal void UpdateUILoading()
     {
         var current = now();
         if (current < nextUpdateTime) return;
