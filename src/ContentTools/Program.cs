@@ -5,6 +5,9 @@ public static class Program
     // Every verb of the tools, in the order the usage text lists them.
     private static readonly IToolCommand[] Commands =
     {
+        new Compression.Lz4Command(),
+        new Compression.PackCommand(),
+        new Compression.UnpackCommand(),
     };
 
     public static int Main(string[] args)

@@ -5,7 +5,7 @@ namespace Engine.Time;
 
 /// <summary>
 /// The real-time loop: runs frames at the target frame rate until the window asks to close, <see cref="FrameDriver.Quit"/>
-/// is called, or a given number of frames has run; then shuts the world down.
+/// or <see cref="Application.Quit"/> is called, or a given number of frames has run; then shuts the world down.
 /// </summary>
 public sealed class MainLoop : FrameDriver
 {
@@ -42,7 +42,7 @@ public sealed class MainLoop : FrameDriver
         var last = Clock.realtime();
         var deadline = last;
         var first = true;
-        while (!quitRequested && !backend.shouldClose && (maxFrames is null || framesRun < maxFrames))
+        while (!quitRequested && !Application.isQuitting && !backend.shouldClose && (maxFrames is null || framesRun < maxFrames))
         {
             var now = Clock.realtime();
             var period = _targetFrameRate > 0 ? 1.0 / _targetFrameRate : 0;

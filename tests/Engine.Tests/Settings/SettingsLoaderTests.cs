@@ -133,7 +133,9 @@ public sealed class SettingsLoaderTests : IDisposable
 
         Log.Info("script key is " + secret);
 
-        Assert.Equal("script key is ***", cap.Texts.Single());
+        // Other tests may log at the same time: look only for this line.
+        Assert.Contains("script key is ***", cap.Texts);
+        Assert.DoesNotContain(cap.Texts, t => t.Contains(secret));
     }
 
     [Theory]

@@ -1,0 +1,112 @@
+using System.Runtime.InteropServices;
+using Engine.Logging;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Backend.Raylib;
+
+/// <summary>
+/// The windowed backend on raylib: one window (raylib has one per process), text through the font chain,
+/// screenshots read back from the frame just before it is shown. Main thread only: the GL context belongs
+/// to the thread that opened the window.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly string?[] _fontPaths;
+    private readonly bool _hidden;
+    private TextRenderer? _text;
+    private bool _screenshotRequested;
+
+    /// <param name="mainFont">The configured main font, or null for the usual places.</param>
+    /// <param name="fallbackFont">The configured fallback font for glyphs the main one lacks, or null.</param>
+    /// <param name="hidden">Opens the window unmapped, for tests that only read screenshots.</param>
+    public RaylibBackend(string? mainFont, string? fallbackFont, bool hidden = false)
+    {
+        var main = FontLocator.Find(mainFont, FontLocator.MainFontPaths, FontLocator.MainFontFamily);
+        var fallback = FontLocator.Find(fallbackFont, FontLocator.FallbackFontPaths, FontLocator.FallbackFontFamily);
+        _fontPaths = fallback == main ? [main] : [main, fallback];
+        _hidden = hidden;
+    }
+
+    public bool isWindowOpen { get; private set; }
+    public bool shouldClose => isWindowOpen && Rl.WindowShouldClose();
+    public bool isFocused => !isWindowOpen || Rl.IsWindowFocused();
+    public bool isMinimized => isWindowOpen && Rl.IsWindowMinimized();
+    public int screenWidth => isWindowOpen ? Rl.GetScreenWidth() : 0;
+    public int screenHeight => isWindowOpen ? Rl.GetScreenHeight() : 0;
+    public Screenshot? lastScreenshot { get; private set; }
+
+    /// <summary>The font files the text is drawn with, in fallback order; known once the window is open.</summary>
+    public IEnumerable<string> fontFiles => _text?.fontPaths ?? [];
+
+    public void OpenWindow(int width, int height, string title)
+    {
+        if (isWindowOpen) throw new InvalidOperationException("the window is already open");
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(_hidden ? ConfigFlags.HiddenWindow : 0);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        isWindowOpen = true;
+        SystemInfo.graphics = GlFacts.Read();
+        Log.Info($"Window {width} x {height} on {SystemInfo.graphicsDeviceName} ({SystemInfo.graphicsDeviceVersion})");
+        _text = new TextRenderer(_fontPaths);
+    }
+
+    public void CloseWindow()
+    {
+        if (!isWindowOpen) return;
+        _text?.Dispose();
+        _text = null;
+        Rl.CloseWindow();
+        isWindowOpen = false;
+    }
+
+    /// <summary>raylib reads the input as it ends each frame, so this frame's state is already there.</summary>
+    public void PollInput() { }
+
+    public void BeginFrame(Color32 clear)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ToColor(clear));
+    }
+
+    public void EndFrame()
+    {
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            Rlgl.DrawRenderBatchActive();
+            lastScreenshot = ReadScreen();
+        }
+        Rl.EndDrawing();
+    }
+
+    public void DrawText(string text, float x, float y, float size, Color32 color) =>
+        Text.Draw(text, x, y, size, ToColor(color));
+
+    public float MeasureText(string text, float size) => Text.Measure(text, size);
+
+    public void RequestScreenshot() => _screenshotRequested = true;
+
+    public void Dispose() => CloseWindow();
+
+    private TextRenderer Text => _text ?? throw new InvalidOperationException("the window is not open");
+
+    private static unsafe Screenshot ReadScreen()
+    {
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((nint)image.Data, pixels, 0, pixels.Length);
+            return new Screenshot(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    private static Color ToColor(Color32 c) => new(c.r, c.g, c.b, c.a);
+}

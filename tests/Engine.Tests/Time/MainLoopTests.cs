@@ -1,0 +1,61 @@
+using Engine.Backend.Null;
+using Engine.Scene;
+using Engine.Tests.Scene;
+
+namespace Engine.Tests.Time;
+
+using Engine.Time;
+
+/// <summary>The real-time loop on the null backend. It also reads the application's quit flag, so it runs alone.</summary>
+[Collection(PlatformStateCollection.Name)]
+public sealed class MainLoopTests : IDisposable
+{
+    public MainLoopTests()
+    {
+        Application.Configure(new ApplicationOptions());
+        Probe.Journal.Clear();
+    }
+
+    public void Dispose() => Application.Configure(new ApplicationOptions());
+
+    public static TheoryData<string, int> Stops => new()
+    {
+        { "frames", 4 },
+        { "driver quit", 2 },
+        { "application quit", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void The_loop_stops_after_the_frame_that_asked_and_then_shuts_the_world_down(string stop, int expectedFrames)
+    {
+        using var loop = new MainLoop(new NullBackend(), targetFrameRate: 0);
+        var probe = new Node("Looped").AddComponent<Probe>();
+        probe.onUpdate = _ =>
+        {
+            if (stop == "driver quit" && Time.frameCount == 2) loop.Quit();
+            if (stop == "application quit" && Time.frameCount == 3) Application.Quit();
+        };
+
+        loop.Run(maxFrames: 4);
+
+        Assert.Equal(expectedFrames, loop.framesRun);
+        Assert.Equal(expectedFrames, Probe.Journal.Count(j => j == "Looped.Update"));
+        Assert.Equal(["Looped.Quit", "Looped.OnDisable", "Looped.OnDestroy"], Probe.Journal.TakeLast(3));
+        Assert.True(probe.isDestroyed);
+    }
+
+    [Fact]
+    public void The_first_frame_gets_one_period_and_later_ones_the_real_time_between_them()
+    {
+        using var loop = new MainLoop(new NullBackend(), targetFrameRate: 50);
+        var deltas = new List<float>();
+        new Node("Timed").AddComponent<Probe>().onUpdate = _ => deltas.Add(Time.unscaledDeltaTime);
+
+        loop.Run(maxFrames: 3);
+
+        Assert.Equal(0.02f, deltas[0], 5);
+        Assert.All(deltas.Skip(1), d => Assert.True(d > 0.01f, $"delta {d}"));
+        Assert.True(Time.realtimeSinceStartup >= 0.04f);
+    }
+}
