@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
+using Engine.Tweening;
 using Framework;
 
 namespace Shell.Ui;
@@ -38,7 +39,7 @@ public partial class UILuaEvent : Component
     public readonly HashSet<int> passEvents = new();
 
     private Manager? luaManager;
-    private ScaleMotion? _scaleMotion;
+    private Tween? _scaleTween;
 
     protected override void Start()
     {
@@ -71,12 +72,18 @@ public partial class UILuaEvent : Component
 
     public void StartScale()
     {
-        if (clickScale) _scaleMotion = new ScaleMotion(transform.localScale, defaultScale * pressScale);
+        if (clickScale) ScaleTo(defaultScale * pressScale);
     }
 
     public void EndScale()
     {
-        if (clickScale) _scaleMotion = new ScaleMotion(transform.localScale, defaultScale);
+        if (clickScale) ScaleTo(defaultScale);
+    }
+
+    private void ScaleTo(Vector3 end)
+    {
+        _scaleTween?.Kill();
+        _scaleTween = transform.TweenScale(end, scaleDuration);
     }
 
     /// <summary>Dispatches one event: shell callbacks, then Lua functions, then the pass-through.</summary>
@@ -93,25 +100,5 @@ public partial class UILuaEvent : Component
         }
         CallLuaListeners(triggerType);
         if (passEvents.Contains(triggerType) && eventData is { } data) passThrough?.Invoke(data, triggerType, this);
-    }
-
-    protected override void Update()
-    {
-        if (_scaleMotion is not { } motion) return;
-        transform.localScale = motion.Step(Engine.Time.Time.deltaTime, out var done);
-        _scaleMotion = done ? null : motion;
-    }
-
-    /// <summary>A scale moving linearly to its target over <see cref="scaleDuration"/>.</summary>
-    private sealed class ScaleMotion(Vector3 from, Vector3 to)
-    {
-        private float _elapsed;
-
-        public Vector3 Step(float delta, out bool done)
-        {
-            _elapsed += delta;
-            done = _elapsed >= scaleDuration;
-            return done ? to : Vector3.Lerp(from, to, _elapsed / scaleDuration);
-        }
     }
 }
