@@ -1,3 +1,4 @@
+using DevServers.Content;
 using DevServers.Game;
 
 namespace DevServers;
@@ -11,8 +12,11 @@ public static class Program
         {
             case "game":
                 return await GameServerCommand.Run(args[1..]);
+            case "content":
+                return await ContentServerCommand.Run(args[1..]);
             default:
                 Console.Error.WriteLine(GameServerCommand.Usage);
+                Console.Error.WriteLine(ContentServerCommand.Usage);
                 return 2;
         }
     }
