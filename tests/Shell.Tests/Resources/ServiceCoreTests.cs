@@ -87,13 +87,14 @@ public sealed class ServiceCoreTests
 
         Assert.NotEqual(first, second);
         Assert.Equal(first[..first.IndexOf('?')], second[..second.IndexOf('?')]);
-        Assert.StartsWith("https://content.test:8443/ebr//Android/Resources/ResourceList.dat?", first);
+        var root = "https://content.test:8443/ebr/" + VeyResourceManager.resourceVersion + "/";
+        Assert.StartsWith(root + "Android/Resources/ResourceList.dat?", first);
         var stamp = double.Parse(first[(first.IndexOf('?') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(stamp, DateTime.Now.AddMinutes(-1).ToOADate(), DateTime.Now.AddMinutes(1).ToOADate());
 
-        Assert.Contains("/ebr//ResourcesPacked/Data.dat?", VeyResourceManager.GetResourcePackedPath("Data.dat"));
-        Assert.Contains("/ebr//Android/PatchData/PatchDataList.dat?", VeyResourceManager.GetPatchDataPath("PatchDataList.dat"));
-        Assert.Contains("/ebr//Android/BasePackage/b1.zfp?", VeyResourceManager.GetBasePackagePath("b1.zfp"));
+        Assert.StartsWith(root + "ResourcesPacked/Data.dat?", VeyResourceManager.GetResourcePackedPath("Data.dat"));
+        Assert.StartsWith(root + "Android/PatchData/PatchDataList.dat?", VeyResourceManager.GetPatchDataPath("PatchDataList.dat"));
+        Assert.StartsWith(root + "Android/BasePackage/b1.zfp?", VeyResourceManager.GetBasePackagePath("b1.zfp"));
         Assert.Equal(Path.Combine(world.Data.path, "Lua/Logic/Game.lua"), VeyResourceManager.GetResourceLocalPath("Lua/Logic/Game.lua"));
         Assert.Equal(VeyResourceManager.GetResourceLocalPath("x"), VeyResourceManager.GetResourcePackedLocalPath("x"));
         Assert.Equal(Path.Combine(Application.packagedFolder, "x"), VeyResourceManager.GetPackagedPath("x"));

@@ -91,7 +91,7 @@ public sealed class VersionCheckTests
 
         live.World.Confirm();
         live.World.Confirm();
-        Assert.Equal(2, log.Texts.Count(t => t == "Open URL (log only): " + StoreUrl + "/"));
+        Assert.Equal(2, log.Texts.Count(t => t == "Open URL (log only): " + StoreUrl));
         Assert.True(live.World.NoticeOpen);
         Assert.False(Application.isQuitting);
     }
