@@ -1,0 +1,122 @@
+using Engine.Assets.Atlases;
+using Engine.Assets.Bundles;
+using Engine.Assets.Sprites;
+using Engine.Logging;
+using Engine.Routines;
+using Engine.Scene.Templates;
+
+namespace Engine.Assets.Resources;
+
+/// <summary>
+/// Assets shipped in the application's "Resources" folder, loaded by path below it with "/" between
+/// folders and without the file ending ("FirstPack/JMA_FIRSTPACK", "UI/Panel"). The ending tells the
+/// kind (see <see cref="AssetKinds.ForFile"/>); a <see cref="TextAsset"/> may be asked of any file and gives
+/// its raw bytes; a registered data type reads the file as that data. Loaded assets are shared while
+/// someone holds them; <see cref="UnloadUnusedAssets"/> forgets those nobody holds. Main thread only.
+/// </summary>
+public static class BuiltInResources
+{
+    private static readonly Dictionary<string, WeakReference<object>> Cache = new(StringComparer.Ordinal);
+    private static string? _folder;
+
+    /// <summary>The folder read: "Resources" beside the executable unless set (tests, tools).</summary>
+    public static string folder
+    {
+        get => _folder ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+        set
+        {
+            _folder = value;
+            Cache.Clear();
+        }
+    }
+
+    public static object? Load(string path) => Load(path, typeof(object));
+
+    public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    /// <summary>The asset at <paramref name="path"/> giving a <paramref name="type"/>; null when there is none (a decode failure is logged).</summary>
+    public static object? Load(string path, Type type)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var root = Path.GetFullPath(folder);
+        if (!IsInside(path, root))
+        {
+            Log.Error($"Resources: refused the path \"{path}\": it leaves the resources folder");
+            return null;
+        }
+        if (type == typeof(Sprite)) return SpriteLookup.Find(path, Load);
+        var candidates = Candidates(root, path);
+        var asData = DataAssetTypes.Find(type.FullName ?? "") == type;
+        foreach (var (file, fileKind) in candidates)
+        {
+            var kind = fileKind;
+            if (type == typeof(TextAsset)) kind = AssetKinds.Find(AssetKinds.Text)!;
+            else if (asData) kind = AssetKinds.Find(AssetKinds.Data)!;
+            else if (!(type.IsAssignableFrom(kind.type) || kind.type.IsAssignableFrom(type))) continue;
+            var asset = LoadFile(file, kind, path, asData ? type.FullName : null);
+            if (asset is not null && type.IsInstanceOfType(asset)) return asset;
+        }
+        return null;
+    }
+
+    /// <summary>Forgets the loaded assets that nothing else holds any more, once a collection has run; done next frame.</summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        foreach (var (key, weak) in Cache.ToArray())
+            if (!weak.TryGetTarget(out _)) Cache.Remove(key);
+        return new NextFrameOperation();
+    }
+
+    /// <summary>How many loaded assets are still known; for diagnostics.</summary>
+    public static int cachedCount => Cache.Count(e => e.Value.TryGetTarget(out _));
+
+    private static bool IsInside(string path, string root)
+    {
+        if (Path.IsPathRooted(path) || path.Contains('\\')) return false;
+        var full = Path.GetFullPath(Path.Combine(root, path));
+        return full.StartsWith(root.EndsWith('/') ? root : root + "/", StringComparison.Ordinal);
+    }
+
+    private static List<(string file, AssetKind kind)> Candidates(string root, string path)
+    {
+        var list = new List<(string, AssetKind)>();
+        var full = Path.Combine(root, path);
+        var dir = Path.GetDirectoryName(full)!;
+        var wanted = Path.GetFileName(full);
+        if (!Directory.Exists(dir)) return list;
+        foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+        {
+            var fileName = Path.GetFileName(file);
+            var (kind, name) = AssetKinds.ForFile(fileName);
+            if (fileName == wanted || name == wanted) list.Add((file, kind));
+        }
+        return list;
+    }
+
+    private static object? LoadFile(string file, AssetKind kind, string path, string? dataType)
+    {
+        var key = $"{file}|{kind.name}|{dataType}";
+        if (Cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var live)) return live;
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            var asset = kind.decode(new AssetSource(path, bytes, file, dataType, Load));
+            Cache[key] = new WeakReference<object>(asset);
+            AssetReferences.Remember(asset, path);
+            return asset;
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Resources: \"{file}\" ({kind.name}) does not load: {e.Message}");
+            return null;
+        }
+    }
+
+    private sealed class NextFrameOperation : AsyncOperation
+    {
+        private readonly int _frame = Engine.Time.Time.frameCount;
+        public override bool isDone => Engine.Time.Time.frameCount > _frame;
+    }
+}
