@@ -1,3 +1,6 @@
+using Engine.Assets.Textures;
+using Engine.Ui;
+
 namespace Engine.Backend;
 
 /// <summary>
@@ -26,6 +29,13 @@ public interface IBackend : IDisposable
     /// <summary>One line of text with its top-left corner at (x, y); <paramref name="size"/> is the line height in pixels.</summary>
     void DrawText(string text, float x, float y, float size, Color32 color);
     float MeasureText(string text, float size);
+
+    /// <summary>
+    /// Draws the triangles named by <paramref name="indices"/> (three per triangle) over <paramref name="vertices"/>,
+    /// sampling <paramref name="texture"/> (plain white when none), with the shader of <paramref name="material"/>
+    /// (the default UI one when none), clipped to <paramref name="scissor"/> when given.
+    /// </summary>
+    void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Material? material, ScissorRect? scissor);
 
     /// <summary>Asks for the pixels of the next frame, as they are just before it is shown.</summary>
     void RequestScreenshot();

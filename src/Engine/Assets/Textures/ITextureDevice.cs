@@ -8,8 +8,8 @@ public interface ITextureDevice
     /// <summary>Whether the GPU takes data of this format as it is; other formats reach it as RGBA32.</summary>
     bool Supports(TextureFormat format);
 
-    /// <summary>Creates or replaces the GPU texture for level-0 data; builds the mipmaps when asked. Returns the handle, 0 on failure.</summary>
-    uint Upload(uint handle, int width, int height, TextureFormat format, ReadOnlySpan<byte> data, bool mipmaps);
+    /// <summary>Creates a GPU texture from level-0 data; builds the mipmaps when asked. Returns the handle, 0 on failure.</summary>
+    uint Upload(int width, int height, TextureFormat format, ReadOnlySpan<byte> data, bool mipmaps);
 
     void SetSampling(uint handle, FilterMode filter, float mipMapBias, TextureWrapMode wrap, bool hasMipmaps);
 

@@ -18,6 +18,7 @@ public sealed class Texture2D
     private ITextureDevice? _device;
     private uint _handle;
     private bool _gpuStale = true;
+    private bool _gpuHasMipmaps;
     private FilterMode _filterMode = FilterMode.Bilinear;
     private float _mipMapBias;
     private TextureWrapMode _wrapMode = TextureWrapMode.Clamp;
@@ -143,18 +144,13 @@ public sealed class Texture2D
     internal uint GetDrawHandle(ITextureDevice device)
     {
         if (isDestroyed) return 0;
-        if (_device != device)
-        {
-            _handle = 0;
-            _device = null;
-            _gpuStale = true;
-        }
+        if (_device != device) DropGpu();
         if (_gpuStale && _data is not null) Upload(device, true);
         return _handle;
     }
 
-    /// <summary>Forgets the GPU texture without releasing it: the device that held it has gone.</summary>
-    internal void DropGpu()
+    /// <summary>Forgets the GPU texture without releasing it (released already, or its device has gone).</summary>
+    private void DropGpu()
     {
         _handle = 0;
         _device = null;
@@ -167,19 +163,22 @@ public sealed class Texture2D
     {
         var data = _data!;
         var mipmaps = buildMipmaps && mipmapCount > 1;
-        var handle = device.Supports(format)
-            ? device.Upload(_handle, width, height, format, data, mipmaps)
-            : device.Upload(_handle, width, height, TextureFormat.RGBA32, Decoded(), mipmaps);
+        // the GPU cannot build mipmaps of compressed data, so those textures go up decoded
+        var native = device.Supports(format) && !(mipmaps && TextureFormatInfo.IsBlockCompressed(format));
+        ReleaseGpu();
+        var handle = native ? device.Upload(width, height, format, data, mipmaps) : 0;
+        if (handle == 0) handle = device.Upload(width, height, TextureFormat.RGBA32, Decoded(), mipmaps);
         if (handle == 0) throw new InvalidOperationException($"the GPU refused {this}");
         _handle = handle;
         _device = device;
+        _gpuHasMipmaps = mipmaps;
         _gpuStale = false;
         UpdateSampling();
     }
 
     private void UpdateSampling()
     {
-        if (_handle != 0) _device!.SetSampling(_handle, _filterMode, _mipMapBias, _wrapMode, mipmapCount > 1);
+        if (_handle != 0) _device!.SetSampling(_handle, _filterMode, _mipMapBias, _wrapMode, _gpuHasMipmaps);
     }
 
     private void ReleaseGpu()

@@ -1,3 +1,6 @@
+using Engine.Assets.Textures;
+using Engine.Ui;
+
 namespace Engine.Backend.Null;
 
 /// <summary>
@@ -36,6 +39,7 @@ public sealed class NullBackend : IBackend
 
     public void DrawText(string text, float x, float y, float size, Color32 color) { }
     public float MeasureText(string text, float size) => 0;
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Material? material, ScissorRect? scissor) { }
     public void RequestScreenshot() => _screenshotRequested = true;
     public void Dispose() => CloseWindow();
 }

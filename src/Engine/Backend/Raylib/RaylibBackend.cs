@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Engine.Logging;
 using Raylib_cs;
+using Material = Engine.Ui.Material;
+using Texture2D = Engine.Assets.Textures.Texture2D;
 using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Backend.Raylib;
@@ -15,6 +17,8 @@ public sealed class RaylibBackend : IBackend
     private readonly string?[] _fontPaths;
     private readonly bool _hidden;
     private TextRenderer? _text;
+    private RaylibTextureDevice? _textures;
+    private MeshDrawer? _meshes;
     private bool _screenshotRequested;
 
     /// <param name="mainFont">The configured main font, or null for the usual places.</param>
@@ -47,9 +51,14 @@ public sealed class RaylibBackend : IBackend
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         isWindowOpen = true;
+        // UI meshes come in either winding (a mirrored node flips it), so nothing is culled
+        Rlgl.DisableBackfaceCulling();
         SystemInfo.graphics = GlFacts.Read();
         Log.Info($"Window {width} x {height} on {SystemInfo.graphicsDeviceName} ({SystemInfo.graphicsDeviceVersion})");
         _text = new TextRenderer(_fontPaths);
+        _textures = new RaylibTextureDevice();
+        _meshes = new MeshDrawer(_textures);
+        Engine.Assets.Textures.TextureDevice.current = _textures;
     }
 
     public void CloseWindow()
@@ -57,6 +66,11 @@ public sealed class RaylibBackend : IBackend
         if (!isWindowOpen) return;
         _text?.Dispose();
         _text = null;
+        _meshes?.Dispose();
+        _meshes = null;
+        if (Engine.Assets.Textures.TextureDevice.current == _textures) Engine.Assets.Textures.TextureDevice.current = null;
+        if (_textures is not null) _textures.open = false;
+        _textures = null;
         Rl.CloseWindow();
         isWindowOpen = false;
     }
@@ -85,6 +99,9 @@ public sealed class RaylibBackend : IBackend
         Text.Draw(text, x, y, size, ToColor(color));
 
     public float MeasureText(string text, float size) => Text.Measure(text, size);
+
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Material? material, ScissorRect? scissor) =>
+        (_meshes ?? throw new InvalidOperationException("the window is not open")).Draw(vertices, indices, texture, material, scissor);
 
     public void RequestScreenshot() => _screenshotRequested = true;
 

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Raylib_cs;
+using Material = Engine.Ui.Material;
+using Texture2D = Engine.Assets.Textures.Texture2D;
+using Rl = Raylib_cs.Raylib;
+using RlShader = Raylib_cs.Shader;
+
+namespace Engine.Backend.Raylib;
+
+/// <summary>
+/// The GPU programs behind the named UI shaders. "UI/Default" is raylib's own (texture × colour); the
+/// spotlight program clears the drawn colour inside a circle in framebuffer pixels (origin bottom left,
+/// as the UI's world space), with a one-pixel soft edge.
+/// </summary>
+internal sealed class UiShaders : IDisposable
+{
+    private const string SpotlightFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _Radius;
+        uniform vec4 _Center;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float d = distance(gl_FragCoord.xy, _Center.xy);
+            c.a *= smoothstep(_Radius - 1.0, _Radius + 1.0, d);
+            finalColor = c;
+        }
+        """;
+
+    private RlShader? _spotlight;
+    private int _radiusLocation, _centerLocation;
+
+    /// <summary>The program for the material, with its values set; null for the default program.</summary>
+    public RlShader? Begin(Material? material)
+    {
+        if (material is null || material.shader.name != Engine.Ui.Shader.SpotlightName) return null;
+        var shader = Spotlight();
+        Rl.BeginShaderMode(shader);
+        Rl.SetShaderValue(shader, _radiusLocation, material.GetFloat("_Radius"), ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, _centerLocation, material.GetVector("_Center"), ShaderUniformDataType.Vec4);
+        return shader;
+    }
+
+    public static void End() => Rl.EndShaderMode();
+
+    private RlShader Spotlight()
+    {
+        if (_spotlight is { } s) return s;
+        var shader = Rl.LoadShaderFromMemory(null!, SpotlightFragment);
+        _radiusLocation = Rl.GetShaderLocation(shader, "_Radius");
+        _centerLocation = Rl.GetShaderLocation(shader, "_Center");
+        _spotlight = shader;
+        return shader;
+    }
+
+    public void Dispose()
+    {
+        if (_spotlight is { } s) Rl.UnloadShader(s);
+        _spotlight = null;
+    }
+}

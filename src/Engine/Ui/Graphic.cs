@@ -1,0 +1,129 @@
+using Engine.Assets.Textures;
+using Engine.Scene;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// Base of everything a canvas draws: a colour, a material, whether it catches pointer raycasts, and a mesh
+/// built on demand through <see cref="OnPopulateMesh"/> and then every enabled mesh modifier on the node, in
+/// component order. Marking the vertices dirty rebuilds the mesh before the next draw.
+/// </summary>
+public abstract class Graphic : Component
+{
+    private readonly List<UIVertex> _vertices = new();
+    private readonly List<int> _indices = new();
+    private Color _color = Color.White;
+    private Material? _material;
+    private Rect _builtRect;
+    private bool _hasMesh;
+    private Action? _dirtyVerticesCallbacks;
+
+    public bool raycastTarget = true;
+
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The graphic's own material, or the default UI material when it has none.</summary>
+    public virtual Material material
+    {
+        get => _material ?? Material.defaultUI;
+        set
+        {
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The texture the mesh samples; none draws plain colour.</summary>
+    public virtual Texture2D? mainTexture => null;
+
+    public RectTransform rectTransform => node.transform as RectTransform ?? node.AddComponent<RectTransform>();
+
+    /// <summary>The nearest canvas above, if any.</summary>
+    public Canvas? canvas => GetComponentInParent<Canvas>();
+
+    public bool verticesDirty { get; private set; } = true;
+    public bool materialDirty { get; private set; } = true;
+
+    /// <summary>The built mesh, in local space.</summary>
+    public IReadOnlyList<UIVertex> meshVertices => _vertices;
+    public IReadOnlyList<int> meshIndices => _indices;
+    internal ReadOnlySpan<UIVertex> meshVertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
+    internal ReadOnlySpan<int> meshIndexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
+
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        _dirtyVerticesCallbacks?.Invoke();
+    }
+
+    public void SetMaterialDirty() => materialDirty = true;
+
+    public void SetLayoutDirty()
+    {
+        if (!isDestroyed) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    public void SetAllDirty()
+    {
+        SetLayoutDirty();
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    /// <summary>Called each time the vertices are marked dirty.</summary>
+    public void RegisterDirtyVerticesCallback(Action action) => _dirtyVerticesCallbacks += action;
+    public void UnregisterDirtyVerticesCallback(Action action) => _dirtyVerticesCallbacks -= action;
+
+    /// <summary>Sizes the rect to the natural size of what it shows; graphics without one keep their size.</summary>
+    public virtual void SetNativeSize() { }
+
+    /// <summary>Builds the mesh now if it is dirty or the rect changed since it was built.</summary>
+    public void Rebuild()
+    {
+        var rect = rectTransform.rect;
+        if (!verticesDirty && _hasMesh && rect == _builtRect) return;
+        var vh = SharedVertexHelper;
+        vh.Clear();
+        OnPopulateMesh(vh);
+        var components = node.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IMeshModifier modifier && components[i].enabled) modifier.ModifyMesh(vh);
+        }
+        _vertices.Clear();
+        _vertices.AddRange(vh.vertices);
+        _indices.Clear();
+        _indices.AddRange(vh.indices);
+        _builtRect = rect;
+        _hasMesh = true;
+        verticesDirty = false;
+        materialDirty = false;
+    }
+
+    /// <summary>Fills the mesh; the default is one quad over the rect in the graphic's colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = rectTransform.rect;
+        QuadBuilder.Add(vh, r, Rect.Unit, color);
+    }
+
+    protected internal override void Awake()
+    {
+        if (node.transform is not RectTransform) node.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnable() => SetAllDirty();
+
+    protected internal override void OnDisable() => SetLayoutDirty();
+
+    private static readonly VertexHelper SharedVertexHelper = new();
+}

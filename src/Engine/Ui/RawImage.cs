@@ -1,0 +1,51 @@
+using Engine.Assets.Textures;
+
+namespace Engine.Ui;
+
+/// <summary>Shows a texture, or the part of it given by <see cref="uvRect"/> in texture coordinates (0..1, v up).</summary>
+public sealed class RawImage : Graphic
+{
+    private Texture2D? _texture;
+    private Rect _uvRect = Rect.Unit;
+
+    public Texture2D? texture
+    {
+        get => _texture;
+        set
+        {
+            if (_texture == value) return;
+            _texture = value;
+            SetVerticesDirty();
+            SetMaterialDirty();
+        }
+    }
+
+    public Rect uvRect
+    {
+        get => _uvRect;
+        set
+        {
+            if (_uvRect == value) return;
+            _uvRect = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public override Texture2D? mainTexture => _texture is { isDestroyed: false } t ? t : null;
+
+    /// <summary>Sizes the rect to the shown part of the texture, in pixels.</summary>
+    public override void SetNativeSize()
+    {
+        if (_texture is null) return;
+        var rt = rectTransform;
+        rt.SetSizeWithCurrentAnchors(Axis.Horizontal, MathF.Round(_texture.width * _uvRect.width));
+        rt.SetSizeWithCurrentAnchors(Axis.Vertical, MathF.Round(_texture.height * _uvRect.height));
+        SetVerticesDirty();
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        if (mainTexture is null && _texture is not null) return;  // a destroyed texture shows nothing
+        QuadBuilder.Add(vh, rectTransform.rect, _uvRect, color);
+    }
+}
