@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Engine.Scene;
+using Engine.Ui;
 using Shell.Scheduler;
 using Shell.Ui;
 

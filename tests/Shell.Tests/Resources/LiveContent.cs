@@ -1,5 +1,6 @@
 using System.Text;
 using DevServers.Content;
+using Engine.Backend;
 using Engine.Web;
 
 namespace Shell.Tests.Resources;
@@ -19,13 +20,13 @@ public sealed class LiveContent : IAsyncDisposable
     public ContentServer Server { get; private set; } = null!;
     public ResourceWorld World { get; private set; } = null!;
 
-    public static async Task<LiveContent> StartAsync(bool reachable = true)
+    public static async Task<LiveContent> StartAsync(bool reachable = true, IBackend? backend = null, bool buildScreens = true)
     {
         var live = new LiveContent();
         live.Server = new ContentServer(new ContentServerOptions { Root = live.Tree, CertificatesFolder = Certificates, Port = 0 });
         await live.Server.StartAsync();
         CertificateHandler.ConfigureExtraTrustedRoot(live.Server.RootCertificatePath);
-        live.World = new ResourceWorld(live.Server.BaseUrl, reachable);
+        live.World = new ResourceWorld(live.Server.BaseUrl, reachable, backend, buildScreens);
         return live;
     }
 

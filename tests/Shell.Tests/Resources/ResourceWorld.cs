@@ -1,7 +1,11 @@
 using Engine;
+using Engine.Assets.Textures;
+using Engine.Backend;
 using Engine.Scene;
+using Engine.Ui;
 using Engine.Time;
 using Shell.Resources;
+using Text = Shell.Resources.Text;
 using Shell.Resources.Utilities;
 using Shell.Tests.Compression;
 using Shell.Ui;
@@ -21,22 +25,33 @@ public sealed class ResourceWorldCollection
 /// </summary>
 public sealed class ResourceWorld : IDisposable
 {
-    public readonly HeadlessDriver Driver = new();
+    public readonly HeadlessDriver Driver;
     public readonly TempFolder Data = new();
-    public DateTime Now = new(2026, 1, 2, 3, 4, 5);
-    public readonly VeyResourceManager Service;
+    private static readonly DateTime Origin = new(2026, 1, 2, 3, 4, 5);
+    private double _offset;
 
-    public ResourceWorld(string httpPath = ResourceSettings.DefaultHttpPath, bool reachable = true)
+    /// <summary>The progress clock: the driver's virtual real time, plus what <see cref="Advance"/> added.</summary>
+    public DateTime Now => Origin.AddSeconds(Engine.Time.Time.realtimeSinceStartupAsDouble + _offset);
+    private readonly VeyResourceManager? _service;
+
+    /// <param name="backend">a window's backend; headless without one</param>
+    /// <param name="buildScreens">false leaves the scene empty, for the built-in start-up scene</param>
+    public ResourceWorld(string httpPath = ResourceSettings.DefaultHttpPath, bool reachable = true, IBackend? backend = null, bool buildScreens = true)
     {
+        Driver = new HeadlessDriver(backend);
         Application.Configure(new ApplicationOptions(Data.path, OpenUrlLogOnly: true, ForceUnreachable: !reachable));
         new ResourceSettings { HttpPath = httpPath }.Apply();
         VeyResourceManager.now = () => Now;
         VeyResourceManager.nextUpdateTime = default;
+        if (!buildScreens) return;
         StartupScreens.Build();
-        Service = new Node("VeyResourceManager").AddComponent<VeyResourceManager>();
+        _service = new Node("VeyResourceManager").AddComponent<VeyResourceManager>();
     }
 
-    public void Advance(double seconds) => Now = Now.AddSeconds(seconds);
+    /// <summary>The resource service in the scene: the one built here or the start-up scene's.</summary>
+    public VeyResourceManager Service => _service is { isDestroyed: false } s ? s : VeyResourceManager.instance;
+
+    public void Advance(double seconds) => _offset += seconds;
 
     public string NoticeText => Service.text_Content!.text;
     public bool NoticeOpen => Service.uiResource!.activeSelf;
@@ -71,8 +86,8 @@ public static class StartupScreens
         new Node("Slider_Loading", loading).AddComponent<UISlider>();
         var logoBg = new Node("Image_LogoBG", loading);
         logoBg.AddComponent<Image>();
-        new Node("RawImage_Logo_1", logoBg).AddComponent<RawImage>().texture = "logo 1";
-        new Node("RawImage_Logo_2", logoBg).AddComponent<RawImage>().texture = "logo 2";
+        new Node("RawImage_Logo_1", logoBg).AddComponent<RawImage>().texture = new Texture2D(4, 4);
+        new Node("RawImage_Logo_2", logoBg).AddComponent<RawImage>().texture = new Texture2D(4, 4);
         return ui;
     }
 }

@@ -17,9 +17,11 @@ public sealed class VersionCheckTests
         live.Write("ResourcePath_ANDROID.dat", """[{"ExeVer":"1.4","DataVer":"r1"},{"ExeVer":"1.4","DataVer":"r2"}]""");
         using var log = Log.Capture();
 
-        Assert.True(VeyResourceManager.CheckVersion());
+        VeyResourceManager.Initialize();     // empties the resource version, then checks
+        Assert.True(VeyResourceManager.initialized);
         Assert.Equal("r2", VeyResourceManager.resourceVersion);
         Assert.True(log.Contains("Online Reosurce Version : r2"));
+        Assert.False(log.Contains("Current Reosurce Version"));
         Assert.Contains(log.Texts, t => t.StartsWith("Load " + live.Server.BaseUrl + "ResourcePath_ANDROID.dat?"));
         Assert.False(live.World.NoticeOpen);
 
