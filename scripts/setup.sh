@@ -4,6 +4,7 @@ APT_PACKAGES=(
   libluajit-5.1-2 lua-lpeg lua-cjson lua-socket
   fonts-dejavu-core fonts-droid-fallback
   protobuf-compiler liblz4-dev lz4 gcc
+  curl openssl python3
 )
 
 setup_system() {

@@ -8,6 +8,7 @@ public static class Program
         new Compression.Lz4Command(),
         new Compression.PackCommand(),
         new Compression.UnpackCommand(),
+        new Build.BuildCommand(),
     };
 
     public static int Main(string[] args)

@@ -101,7 +101,7 @@ public sealed class ContentServer : IAsyncDisposable
             response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        var body = await File.ReadAllBytesAsync(file, context.RequestAborted);
+        await using var body = File.OpenRead(file);
         response.ContentType = "application/octet-stream";
         response.ContentLength = body.Length;
         if (HttpMethods.IsHead(request.Method)) return;
@@ -109,21 +109,33 @@ public sealed class ContentServer : IAsyncDisposable
         switch (fault?.Kind)
         {
             case ContentFaultKind.TruncatedBody:
-                await response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted);
+                await CopyAsync(body, response.Body, body.Length / 2, context.RequestAborted);
                 await response.Body.FlushAsync(context.RequestAborted);
                 context.Abort();
                 return;
             case ContentFaultKind.SlowBody:
-                for (var sent = 0; sent < body.Length; sent += ContentFault.SlowPieceSize)
+                for (var left = body.Length; left > 0; left -= ContentFault.SlowPieceSize)
                 {
                     await Task.Delay(fault.PieceDelay, context.RequestAborted);
-                    await response.Body.WriteAsync(body.AsMemory(sent, Math.Min(ContentFault.SlowPieceSize, body.Length - sent)), context.RequestAborted);
+                    await CopyAsync(body, response.Body, Math.Min(ContentFault.SlowPieceSize, left), context.RequestAborted);
                     await response.Body.FlushAsync(context.RequestAborted);
                 }
                 return;
             default:
-                await response.Body.WriteAsync(body, context.RequestAborted);
+                await body.CopyToAsync(response.Body, context.RequestAborted);
                 return;
+        }
+    }
+
+    private static async Task CopyAsync(Stream from, Stream to, long count, CancellationToken cancel)
+    {
+        var buffer = new byte[Math.Min(count, 81920)];
+        while (count > 0)
+        {
+            var read = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), cancel);
+            if (read == 0) throw new IOException("the file became shorter while it was sent");
+            await to.WriteAsync(buffer.AsMemory(0, read), cancel);
+            count -= read;
         }
     }
 }
