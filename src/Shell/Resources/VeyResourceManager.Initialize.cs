@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Assets.Resources;
 using Engine.Routines;
 using Shell.Scheduler;
 
@@ -45,13 +46,14 @@ public partial class VeyResourceManager
         HideLogos();
     }
 
-    /// <summary>Frees what the finished work left: managed memory now, the Lua state's garbage when it runs.</summary>
+    /// <summary>Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage.</summary>
     private static void ClearSharedMemory()
     {
         GC.Collect();
+        BuiltInResources.UnloadUnusedAssets();
         memoryCleared?.Invoke();
     }
 
-    /// <summary>Further clean-up of the shared memory clean-up (engine assets, the Lua state's garbage).</summary>
+    /// <summary>Raised by the shared memory clean-up, for the Lua state's garbage collection.</summary>
     public static event Action? memoryCleared;
 }
