@@ -30,6 +30,22 @@ public sealed class VersionCheckTests
     }
 
     [Fact]
+    public async Task With_the_restart_copy_marker_the_check_runs_in_a_task_instead_of_inside_Initialize()
+    {
+        await using var live = await LiveContent.StartAsync();
+        live.WriteVersions();
+        VeyResourceManager.WriteText(VeyResourceManager.RestartCopyMarker, "1");
+
+        VeyResourceManager.Initialize();
+        Assert.Empty(live.Requested);
+        Assert.Equal("", VeyResourceManager.resourceVersion);
+
+        live.PumpUntil(() => VeyResourceManager.resourceVersion != "");
+        Assert.Equal(["ResourcePath_ANDROID.dat"], live.Requested);
+        Assert.True(VeyResourceManager.initialized);
+    }
+
+    [Fact]
     public async Task A_changed_resource_version_asks_for_a_restart_and_keeps_the_old_one()
     {
         await using var live = await LiveContent.StartAsync();
