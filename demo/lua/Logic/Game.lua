@@ -4,16 +4,13 @@ Game = {}
 
 local updates = 0
 
--- The first screen: a title and a button whose click is logged.
+-- The first screen, from the built-in panel template: a title and a button whose click is logged.
 local function BuildScreen()
-    local screen = Node.New("GameScreen")
-    local title = Node.New("Title", screen)
-    title:AddComponent(Text).text = "Demo"
-    local button = Node.New("Button_Start", screen)
-    local label = Node.New("Text", button)
-    label:AddComponent(Text).text = "Start"
-    local event = button:AddComponent(UIEvent)
-    event:SetListener(4, function(ev)
+    local template = BuiltInResources.Load("Panels/GamePanel")
+    local screen = template:Instantiate(Node.Find("UI"))
+    screen.name = "GamePanel"
+    local button = UIEvent.Get(screen:FindChild("Button_Start"))
+    button:SetListener(4, function(ev)
         Util.Log("Game button clicked: " .. ev.name)
     end)
     return screen

@@ -41,6 +41,9 @@ public partial class UILuaEvent : Component
     private Manager? luaManager;
     private Tween? _scaleTween;
 
+    /// <summary>The event component of <paramref name="node"/>, for scripts, which name components by type.</summary>
+    public static UILuaEvent? Get(Node node) => node.GetComponent<UILuaEvent>();
+
     protected override void Start()
     {
         defaultScale = transform.localScale;
