@@ -4,7 +4,8 @@ APT_PACKAGES=(
   libluajit-5.1-2 lua-lpeg lua-cjson lua-socket
   fonts-dejavu-core fonts-droid-fallback
   protobuf-compiler liblz4-dev lz4 gcc
-  curl openssl python3
+  curl openssl python3 fontconfig
+  libgl1-mesa-dri libxrandr2 libxcursor1 libxi6 libxinerama1
 )
 
 setup_system() {

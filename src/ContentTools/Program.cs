@@ -9,6 +9,9 @@ public static class Program
         new Compression.PackCommand(),
         new Compression.UnpackCommand(),
         new Build.BuildCommand(),
+        new Bundle.BundleCommand(),
+        new Roles.RolesCommand(),
+        new Roles.FiguresCommand(),
     };
 
     public static int Main(string[] args)

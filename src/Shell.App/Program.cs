@@ -1,6 +1,8 @@
+using Engine.Settings;
+
 namespace Shell.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => new ClientBoot(Console.Error).Run(args, SettingsLoader.ProcessEnvironment());
 }

@@ -25,6 +25,7 @@ public static class BundleBuilder
             var entry = a.entry.Replace('\\', '/').TrimStart('/');
             var file = Inside(root, entry);
             if (!File.Exists(file)) throw new InvalidDataException($"asset entry \"{a.entry}\" is not a file in \"{folder}\"");
+            LinksInside(root, file, entry);
             var (kind, name) = AssetKinds.ForFile(entry);
             var filled = new BundleManifestEntry
             {
@@ -65,11 +66,15 @@ public static class BundleBuilder
         var full = Path.GetFullPath(Path.Combine(root, entry));
         if (Path.IsPathRooted(entry) || !full.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal))
             throw new InvalidDataException($"asset entry \"{entry}\" leaves the source folder");
-        // A link inside the folder may still point outside it.
-        var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        return full;
+    }
+
+    /// <summary>A link inside the folder may still point outside it.</summary>
+    private static void LinksInside(string root, string file, string entry)
+    {
+        var target = new FileInfo(file).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
         if (target is not null && !target.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal))
             throw new InvalidDataException($"asset entry \"{entry}\" links outside the source folder");
-        return full;
     }
 
     private static void Add(ZipArchive zip, string name, byte[] bytes)

@@ -27,6 +27,8 @@ internal static class Lifecycle
             Call(c, Callback.Awake);
             if (c.isDestroyed) return;
         }
+        // Leaving the active hierarchy ends the routines even of a disabled component, which gets no OnDisable.
+        if (!node.activeInHierarchy) RoutineRunner.StopAll(c);
         var want = c.enabled && node.activeInHierarchy && !c.destroyPending;
         if (want == c.enabledInScene) return;
         c.enabledInScene = want;
@@ -40,7 +42,6 @@ internal static class Lifecycle
         else
         {
             Unregister(c);
-            if (!node.activeInHierarchy) RoutineRunner.StopAll(c);
             Call(c, Callback.OnDisable);
         }
     }

@@ -9,6 +9,7 @@ internal sealed class UpdateList(bool late)
     private Component?[] _items = new Component?[64];
     private int _count;
     private int _holes;
+    private Component?[]? _walked;
 
     public void Add(Component c)
     {
@@ -22,6 +23,8 @@ internal sealed class UpdateList(bool late)
         var slot = late ? c.lateUpdateSlot : c.updateSlot;
         if (slot < 0) return;
         _items[slot] = null;
+        // An Add during a walk may have moved the members to a larger array; the walk still reads the old one.
+        if (_walked is { } walked && slot < walked.Length) walked[slot] = null;
         SetSlot(c, -1);
         _holes++;
     }
@@ -29,34 +32,62 @@ internal sealed class UpdateList(bool late)
     public void Clear()
     {
         Array.Clear(_items, 0, _count);
+        if (_walked is { } walked) Array.Clear(walked);
         _count = 0;
         _holes = 0;
     }
 
     /// <summary>
     /// Calls Update (or LateUpdate) on every member present when the walk starts. Members removed during the
-    /// walk are skipped; members added during it wait for the next frame. The try block sits outside the
-    /// loop so that the common path costs one null test and one virtual call per component.
+    /// walk are skipped; members added during it wait for the next frame. The calls run in a loop of their own
+    /// with no exception handler inside it: a handler around each call costs the JIT its loop optimisations
+    /// (about three times slower), so a failure ends the inner loop, is reported, and the walk goes on after it.
     /// </summary>
     public void Run()
     {
         Compact();
+        var items = _items;
         var n = _count;
-        var i = 0;
-        while (i < n)
+        _walked = items;
+        try
         {
-            try
+            var next = 0;
+            while (next < n)
             {
-                if (late)
-                    for (; i < n; i++) _items[i]?.LateUpdate();
-                else
-                    for (; i < n; i++) _items[i]?.Update();
+                var at = next;
+                try
+                {
+                    if (late) WalkLateUpdate(items, ref at, n); else WalkUpdate(items, ref at, n);
+                    next = n;
+                }
+                catch (Exception e)
+                {
+                    Lifecycle.Report(items[at], late ? "LateUpdate" : "Update", e);
+                    next = at + 1;
+                }
             }
-            catch (Exception e)
-            {
-                Lifecycle.Report(_items[i], late ? "LateUpdate" : "Update", e);
-                i++;
-            }
+        }
+        finally
+        {
+            _walked = null;
+        }
+    }
+
+    private static void WalkUpdate(Component?[] items, ref int at, int n)
+    {
+        for (var i = at; i < n; i++)
+        {
+            at = i;
+            items[i]?.Update();
+        }
+    }
+
+    private static void WalkLateUpdate(Component?[] items, ref int at, int n)
+    {
+        for (var i = at; i < n; i++)
+        {
+            at = i;
+            items[i]?.LateUpdate();
         }
     }
 

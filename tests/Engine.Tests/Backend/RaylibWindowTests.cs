@@ -15,8 +15,7 @@ public sealed class RaylibWindowTests
     [Fact]
     public void The_window_is_landscape_and_tells_the_graphics_facts()
     {
-        using var backend = new RaylibBackend(null, null, hidden: true);
-        backend.OpenWindow(1280, 720, "Window test");
+        using var backend = RaylibWindow.Open();
 
         Assert.Equal((1280, 720), (backend.screenWidth, backend.screenHeight));
         Assert.False(backend.shouldClose);
@@ -32,8 +31,7 @@ public sealed class RaylibWindowTests
     [Fact]
     public void Latin_and_Vietnamese_text_lands_in_its_box_and_nowhere_else()
     {
-        using var backend = new RaylibBackend(null, null, hidden: true);
-        backend.OpenWindow(1280, 720, "Window test");
+        using var backend = RaylibWindow.Open();
         const string text = "Xin chào Việt Nam";
 
         var shot = Frame(backend, text, new Color32(255, 200, 0));
@@ -51,8 +49,7 @@ public sealed class RaylibWindowTests
     [Fact]
     public void Cjk_glyphs_come_from_the_fallback_font_not_as_unknown_marks()
     {
-        using var backend = new RaylibBackend(null, null, hidden: true);
-        backend.OpenWindow(1280, 720, "Window test");
+        using var backend = RaylibWindow.Open();
 
         Assert.Contains(backend.fontFiles, f => f.EndsWith("DejaVuSans.ttf"));
         Assert.Contains(backend.fontFiles, f => f.Contains("DroidSansFallback"));
@@ -74,8 +71,7 @@ public sealed class RaylibWindowTests
     [Fact]
     public void New_code_points_grow_the_loaded_glyphs_between_frames()
     {
-        using var backend = new RaylibBackend(null, null, hidden: true);
-        backend.OpenWindow(1280, 720, "Window test");
+        using var backend = RaylibWindow.Open();
 
         var before = Frame(backend, "A", Color32.White);
         var mixed = Frame(backend, "A→中", Color32.White);
@@ -131,4 +127,13 @@ public sealed class RaylibWindowTests
 public sealed class RaylibWindow
 {
     public const string Name = "raylib window";
+
+    /// <summary>A hidden 1280 x 720 window; without a display raylib would take the test host down, so that fails first.</summary>
+    public static RaylibBackend Open()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under a display (xvfb-run -a)");
+        var backend = new RaylibBackend(null, null, hidden: true);
+        backend.OpenWindow(1280, 720, "Window test");
+        return backend;
+    }
 }

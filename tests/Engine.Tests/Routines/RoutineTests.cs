@@ -215,6 +215,19 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_disabled_component_still_loses_its_routines_when_its_node_leaves_the_hierarchy()
+    {
+        var parent = new Node("Parent");
+        var owner = new Node("Child", parent).AddComponent<Probe>();
+        owner.enabled = false;
+        var routine = owner.StartCoroutine(Steps("r", null, null));
+        parent.SetActive(false);
+        _driver.Step(2);
+        Assert.True(routine.isDone);
+        Assert.Equal(["r@0"], _steps);
+    }
+
+    [Fact]
     public void A_failing_step_ends_its_routine_only_and_an_inactive_owner_cannot_start_one()
     {
         using var log = Log.Capture();

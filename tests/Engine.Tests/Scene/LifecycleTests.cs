@@ -68,6 +68,35 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_walk_that_grows_the_update_list_still_skips_what_it_destroys_and_fails_one_at_a_time()
+    {
+        using var log = Log.Capture();
+        var rejoining = new Node("Q").AddComponent<Probe>();
+        _driver.Step();
+        rejoining.enabled = false;
+        _driver.Step();
+        var probes = Enumerable.Range(0, 64).Select(i => new Node($"P{i}").AddComponent<Probe>()).ToList();
+        _driver.Step();   // the list is now full at 64 members: a re-enable during the next walk makes it grow
+        Take();
+        probes[0].onUpdate = p =>
+        {
+            p.onUpdate = null;
+            rejoining.enabled = true;
+            Node.Destroy(probes[63].node);
+        };
+        probes[10].onUpdate = _ => throw new InvalidOperationException("P10 broke");
+        probes[11].onUpdate = _ => throw new InvalidOperationException("P11 broke");
+
+        _driver.Step();
+        var updates = Take().Where(j => j.EndsWith(".Update")).ToList();
+        Assert.Equal(Enumerable.Range(0, 63).Select(i => $"P{i}.Update"), updates);
+        Assert.True(log.Contains("P10 broke") && log.Contains("P11 broke"));
+
+        _driver.Step();
+        Assert.Contains("Q.Update", Take());
+    }
+
+    [Fact]
     public void Inactive_nodes_and_disabled_components_wait_for_their_callbacks()
     {
         var hidden = new Node("Hidden");

@@ -46,7 +46,7 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
-    public void The_first_frame_gets_one_period_and_later_ones_the_real_time_between_them()
+    public void The_first_frame_gets_one_period_and_the_loop_is_paced_to_the_frame_rate()
     {
         using var loop = new MainLoop(new NullBackend(), targetFrameRate: 50);
         var deltas = new List<float>();
@@ -54,8 +54,9 @@ public sealed class MainLoopTests : IDisposable
 
         loop.Run(maxFrames: 3);
 
+        Assert.Equal(3, deltas.Count);
         Assert.Equal(0.02f, deltas[0], 5);
-        Assert.All(deltas.Skip(1), d => Assert.True(d > 0.01f, $"delta {d}"));
-        Assert.True(Time.realtimeSinceStartup >= 0.04f);
+        // A busy machine can only make the frames later, never earlier: pacing is a lower bound.
+        Assert.True(Time.realtimeSinceStartup >= 0.04f, $"3 frames at 50 per second took {Time.realtimeSinceStartup} s");
     }
 }

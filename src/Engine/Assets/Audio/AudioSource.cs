@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.Scene.Templates;
 
 namespace Engine.Assets.Audio;
 
@@ -18,6 +19,7 @@ public sealed class AudioSource : Component
     public bool loop;
 
     /// <summary>0 to 1; values outside are clamped. Applies at once to what is playing.</summary>
+    [TemplateField]
     public float volume
     {
         get => _volume;

@@ -13,7 +13,8 @@ internal static class OggDecoder
         {
             using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
             var channels = reader.Channels;
-            var samples = new List<float>(reader.TotalSamples > 0 ? (int)Math.Min(reader.TotalSamples * channels, 1 << 26) : 4096);
+            // The header's length is only a hint: a damaged file must not make us reserve gigabytes.
+            var samples = new List<float>((int)Math.Clamp(reader.TotalSamples * channels, 4096, bytes.Length * 32L));
             var buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)

@@ -47,7 +47,7 @@ internal static class WavDecoder
                 samples = bytes.AsSpan(body, available);
                 haveData = true;
             }
-            at = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            at = (int)Math.Min(body + (long)size + (size & 1), bytes.Length);
         }
         if (!haveFormat) throw Bad(name, "no format chunk");
         if (!haveData) throw Bad(name, "no data chunk");

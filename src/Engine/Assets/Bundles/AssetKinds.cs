@@ -13,7 +13,7 @@ namespace Engine.Assets.Bundles;
 public static class AssetKinds
 {
     public const string Text = "text", Data = "data", Audio = "audio", Template = "template", Particle = "particle",
-        Texture = "texture", Atlas = "atlas";
+        Texture = "texture", Atlas = "atlas", Scene = "scene", Material = "material";
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, AssetKind> ByName = new(StringComparer.Ordinal);
@@ -25,11 +25,14 @@ public static class AssetKinds
         Register(new AssetKind(Audio, typeof(AudioClip), [".wav", ".ogg"], s => AudioClip.Decode(s.bytes, s.name)));
         Register(new AssetKind(Template, typeof(NodeTemplate), [".template.json"],
             s => Named(NodeTemplate.Parse(Utf8(s.bytes), s.source, s.resolveAsset), s.name)));
-        Register(new AssetKind(Particle, typeof(ParticleTemplate), [".particle.json"], s => new ParticleTemplate(s.name, Utf8(s.bytes))));
+        Register(new AssetKind(Particle, typeof(ParticleTemplate), [".particle.json"], s => ParticleTemplate.Parse(s.name, Utf8(s.bytes), s.source, s.resolveAsset)));
         Register(new AssetKind(Texture, typeof(Texture2D), [".png", ".jpg", ".jpeg"], s => ImageFile.Decode(s.bytes, LastPart(s.name)),
             asset => ((Texture2D)asset).Destroy()));
         Register(new AssetKind(Atlas, typeof(SpriteAtlas), [".atlas.json"],
             s => AtlasFile.Read(s.name, s.bytes, name => s.resolveAsset(name, typeof(Texture2D)) as Texture2D)));
+        Register(new AssetKind(Material, typeof(Ui.Material), [".material.json"],
+            s => MaterialFile.Read(LastPart(s.name), s.bytes, name => s.resolveAsset(name, typeof(Texture2D)) as Texture2D)));
+        Register(new AssetKind(Scene, typeof(SceneTemplate), [".scene.json"], s => SceneTemplate.Parse(Utf8(s.bytes), s.source, s.resolveAsset)));
         AssetReferences.RegisterAssetType(typeof(Sprite));
     }
 

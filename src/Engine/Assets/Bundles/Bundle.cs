@@ -72,6 +72,18 @@ public sealed class Bundle
     public static BundleCreateRequest LoadFromFileAsync(string path) => new(Task.Run(() => LoadFromFile(path)));
     public static BundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string name = "(memory)") => new(Task.Run(() => LoadFromMemory(bytes, name)));
 
+    /// <summary>
+    /// A bundle request for <paramref name="url"/> whose bundle is named by the URL's file name in log
+    /// lines; send it, then take the bundle with <c>GetContent&lt;Bundle&gt;()</c>.
+    /// </summary>
+    public static Web.WebRequest WebRequestFor(string url)
+    {
+        var request = Web.WebRequest.GetBundle(url);
+        var file = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Path.GetFileName(uri.LocalPath) : url;
+        request.decoder = bytes => LoadFromMemory(bytes, file) ?? throw new InvalidDataException($"\"{file}\" is not a bundle");
+        return request;
+    }
+
     /// <summary>The names of the manifest, in its order.</summary>
     public string[] GetAllAssetNames() => _manifest.assets.Select(a => a.name).ToArray();
 
@@ -90,14 +102,14 @@ public sealed class Bundle
             Log.Error($"Bundle \"{name}\" is unloaded: cannot load \"{assetName}\"");
             return null;
         }
+        // No kind is a sprite: sprites are parts of atlases and textures.
+        if (type == typeof(Sprite)) return SpriteLookup.Find(assetName, LoadAsset);
         var entry = Find(assetName);
-        if (entry is null && type == typeof(Sprite)) return SpriteLookup.Find(assetName, LoadAsset);
         if (entry is null)
         {
             Log.Warning($"Bundle \"{name}\" has no asset \"{assetName}\"");
             return null;
         }
-        if (type == typeof(Sprite) && AssetKinds.Find(entry.kind)!.type != typeof(Sprite)) return SpriteLookup.Find(assetName, LoadAsset);
         var asset = Load(entry, type);
         return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
     }
@@ -170,8 +182,9 @@ public sealed class Bundle
                 throw;
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the bytes hold, a bad bundle is refused with a line, never thrown into the frame loop.
             stream.Dispose();
             Log.Error($"Bundle \"{name}\" is not a valid bundle: {e.Message}");
             return null;
@@ -195,8 +208,9 @@ public sealed class Bundle
             AssetReferences.Remember(asset, entry.name);
             return asset;
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or System.Text.Json.JsonException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Decoders read outside input: any failure is that asset's, logged, and the bundle goes on.
             Log.Error($"Bundle \"{name}\": asset \"{entry.name}\" ({entry.kind}, {source}) does not load: {e.Message}");
             return null;
         }

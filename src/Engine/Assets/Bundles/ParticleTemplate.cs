@@ -1,17 +1,18 @@
-using System.Text.Json;
+using Engine.Scene.Templates;
 
 namespace Engine.Assets.Bundles;
 
-/// <summary>A particle effect as its JSON description, checked to be well-formed; the particle component reads it.</summary>
-public sealed class ParticleTemplate
+/// <summary>
+/// A particle effect: a node template whose nodes carry particle systems, kept with the JSON it was read
+/// from. Copies are made with <see cref="NodeTemplate.Instantiate"/> like any template.
+/// </summary>
+public sealed class ParticleTemplate : NodeTemplate
 {
-    public ParticleTemplate(string name, string json)
-    {
-        using (JsonDocument.Parse(json)) { }
-        this.name = name;
-        this.json = json;
-    }
+    private ParticleTemplate(NodeTemplate parsed, string name, string json) : base(name, parsed.root) => this.json = json;
 
-    public string name { get; set; }
     public string json { get; }
+
+    /// <summary>Raises <see cref="TemplateException"/> as <see cref="NodeTemplate.Parse"/> does.</summary>
+    public static ParticleTemplate Parse(string name, string json, string source, AssetResolver? resolveAsset) =>
+        new(NodeTemplate.Parse(json, source, resolveAsset), name, json);
 }

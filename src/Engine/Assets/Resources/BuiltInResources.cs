@@ -107,7 +107,7 @@ public static class BuiltInResources
             AssetReferences.Remember(asset, path);
             return asset;
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"Resources: \"{file}\" ({kind.name}) does not load: {e.Message}");
             return null;

@@ -49,7 +49,14 @@ internal sealed class TemplateBuilder
         {
             var c = t.components[i];
             var live = components[i];
-            foreach (var (member, value) in c.fields) member.Set(live, Materialize(value, member.type));
+            foreach (var (member, value) in c.fields)
+            {
+                try { member.Set(live, Materialize(value, member.type)); }
+                catch (System.Reflection.TargetInvocationException e)
+                {
+                    Logging.Log.Error($"{live}: setting \"{member.name}\" failed: {e.InnerException?.Message}");
+                }
+            }
             if (i > 0) live.enabled = c.enabled;
         }
         foreach (var child in t.children) Fill(child, ref index);

@@ -36,10 +36,18 @@ internal sealed class TemplateCapture
         foreach (var (m, v) in fields) given[m] = v;
         var members = SerializedMembers.Of(type);
         if (given.Count == members.Length && fields.Select(f => f.member).SequenceEqual(members)) return;
-        var fresh = Activator.CreateInstance(type)!;
+        object fresh;
+        try { fresh = Activator.CreateInstance(type)!; }
+        catch (System.Reflection.TargetInvocationException e) { throw new TemplateException($"{type.Name} cannot be made: {e.InnerException?.Message}", e); }
         var capture = new TemplateCapture();
         fields.Clear();
-        foreach (var m in members) fields.Add((m, given.TryGetValue(m, out var v) ? v : capture.Store(m.Get(fresh))));
+        foreach (var m in members)
+        {
+            if (given.TryGetValue(m, out var v)) { fields.Add((m, v)); continue; }
+            // A member that cannot be read off a detached instance keeps whatever a new copy gives it.
+            try { fields.Add((m, capture.Store(m.Get(fresh)))); }
+            catch (System.Reflection.TargetInvocationException) { }
+        }
     }
 
     private void Index(Node node)

@@ -54,6 +54,7 @@ public sealed class AudioClipTests
         { "ADPCM", FixtureFiles.Wav(2, 1, 8000, 16, [1, 2]) },
         { "12-bit", FixtureFiles.Wav(1, 1, 8000, 12, [1, 2]) },
         { "no format", [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVE"u8] },
+        { "chunk size past the end", [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVE"u8, .. "LIST"u8, 0xFF, 0xFF, 0xFF, 0xFF, .. FixtureFiles.Wav(1, 1, 8000, 16, [0, 0])[12..]] },
         { "broken ogg", [.. FixtureFiles.Read("tone.ogg")[..60], .. new byte[200]] },
     };
 

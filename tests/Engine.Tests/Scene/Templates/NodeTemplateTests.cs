@@ -163,6 +163,17 @@ public sealed class NodeTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_value_that_a_setter_refuses_is_logged_and_the_rest_of_the_copy_is_built()
+    {
+        var template = NodeTemplate.Parse("""{ "name": "P", "components": [{ "type": "Picky", "fields": { "before": 1, "positive": -5, "after": 2 } }] }""", "p.json");
+        using var log = Log.Capture();
+        var picky = template.Instantiate().GetComponent<Picky>()!;
+        Assert.Equal((1, 1, 2), (picky.before, picky.positive, picky.after));
+        Assert.Contains("setting \"positive\" failed: must be positive", log.Texts.Single());
+        Assert.Contains("\"nodeName\": \"P(Clone)\"", NodeTemplate.FromNode(picky.node).ToJson());
+    }
+
+    [Fact]
     public void Short_names_that_two_registered_components_share_must_be_written_in_full()
     {
         ComponentRegistry.Register<Twin>();

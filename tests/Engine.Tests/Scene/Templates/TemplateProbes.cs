@@ -62,5 +62,21 @@ internal static class TemplateProbes
     {
         ComponentRegistry.Register<Holder>();
         ComponentRegistry.Register<Other>();
+        ComponentRegistry.Register<Picky>();
     }
+}
+
+/// <summary>A component whose stored property refuses some values and another that needs its node.</summary>
+public sealed class Picky : Component
+{
+    private int _positive = 1;
+
+    public int before;
+    public int after;
+
+    [TemplateField]
+    public int positive { get => _positive; set => _positive = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must be positive"); }
+
+    [TemplateField]
+    public string nodeName { get => node.name; set { } }
 }

@@ -1,0 +1,72 @@
+using Engine;
+using Engine.Backend;
+using Engine.Backend.Null;
+using Engine.Backend.Raylib;
+using Engine.Logging;
+using Engine.Settings;
+using Engine.Time;
+using Shell.Resources.Utilities;
+
+namespace Shell.App;
+
+/// <summary>
+/// Start-up of the client: settings, backend, window, the start scene, then the main loop until it ends.
+/// A settings problem prints its one message to stderr and exits 2; any other failure is logged and exits 1.
+/// </summary>
+public sealed class ClientBoot(TextWriter errors)
+{
+    public const string GameTitle = "Client Shell";
+    public const int WindowWidth = 1280, WindowHeight = 720;
+    public const int SettingsError = 2, StartError = 1;
+
+    public int Run(string[] args, IReadOnlyDictionary<string, string> environment)
+    {
+        var settings = new EngineSettings();
+        var resources = new ResourceSettings();
+        try
+        {
+            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources);
+            resources.Apply();
+            settings.Apply();   // last: it opens the log file, which a refused start should not leave behind
+        }
+        catch (SettingsException e)
+        {
+            errors.WriteLine(e.Message);
+            return SettingsError;
+        }
+
+        try
+        {
+            return RunLoop(settings);
+        }
+        catch (Exception e)
+        {
+            // The last place to catch anything: log it where a script reading the log finds it.
+            Log.Error($"The client stopped on an error: {e}");
+            return StartError;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private int RunLoop(EngineSettings settings)
+    {
+        if (!settings.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            Log.Error(problem);
+            return StartError;
+        }
+        IBackend backend = settings.Headless
+            ? new NullBackend()
+            : new RaylibBackend(settings.FontPath, settings.FallbackFontPath);
+        using var loop = new MainLoop(backend, settings.FrameRate);
+        Log.Info($"Client starting: {(settings.Headless ? "headless" : "window")}, {settings.FrameRate} frames per second, data folder {Application.dataFolder}");
+        backend.OpenWindow(WindowWidth, WindowHeight, GameTitle);
+        StartScene.Build(loop, GameTitle);
+        loop.Run(settings.Frames);
+        Log.Info($"Client stopped after {loop.framesRun} frames");
+        return 0;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Shell.Images;
+
+/// <summary>A rectangle did not fit in the packer's area.</summary>
+public sealed class OutOfSpaceException(string message) : Exception(message);

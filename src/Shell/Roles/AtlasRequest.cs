@@ -1,0 +1,89 @@
+using Engine.Logging;
+using Shell.Images;
+
+namespace Shell.Roles;
+
+/// <summary>
+/// One pending role atlas. Its worker only reads the picture and palette and writes the atlas fields,
+/// then raises <see cref="done"/>; the main thread reads the results only after seeing it set.
+/// </summary>
+public sealed class AtlasRequest
+{
+    public const int MaxAtlasSize = 4096;
+
+    public readonly Jmp jmp;
+    public readonly OrnColor[] colorTable;
+    public readonly int[]? actions;
+    public readonly AtlasCallback callback;
+    public ImagePacker.AtlasInfo? outputAtlas;
+    public Dictionary<int, AtlasRect>? atlasRects;
+    private volatile bool _done;
+
+    public bool done => _done;
+
+    public AtlasRequest(Jmp jmp, OrnColor[] colorTable, AtlasCallback callback, int[]? actions)
+    {
+        this.jmp = jmp;
+        this.colorTable = colorTable;
+        this.callback = callback;
+        this.actions = actions;
+        _done = false;
+    }
+
+    /// <summary>Starts this request's own worker thread.</summary>
+    public void Start() => new Thread(GenerateRawData) { IsBackground = true, Name = "JmpAtlas" }.Start();
+
+    public void GenerateRawData()
+    {
+        try
+        {
+            var frames = new List<Bmp>();
+            ForEachFrame((_, _, frame) => frames.Add(frame));
+            var code = new ImagePacker().PackImage(frames, colorTable, true, false, MaxAtlasSize, MaxAtlasSize, 0,
+                TextureFormat.RGB565, out var atlas);
+            if (code != FailCode.Success || atlas == null)
+            {
+                Log.Error("There was an error making the image sheet: " + code);
+                return;
+            }
+            var rects = new Dictionary<int, AtlasRect>(frames.Count);
+            var c = 0;
+            ForEachFrame((a, f, frame) => rects[AtlasRect.FrameKey(a, f)] = new AtlasRect(frame, atlas.rects[c++]));
+            outputAtlas = atlas;
+            atlasRects = rects;
+        }
+        catch (Exception e)
+        {
+            Log.Error("GenerateRawData Exception !! " + e.Message);
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    // The frames that go into the atlas, in animation-id then frame order.
+    private void ForEachFrame(Action<int, int, Bmp> visit)
+    {
+        var slots = jmp.bmps!;
+        for (var a = 0; a < slots.Length; a++)
+        {
+            var slot = slots[a];
+            if (slot == null || (actions != null && !CheckShowAction(a))) continue;
+            for (var f = 0; f < slot.Length; f++)
+            {
+                if (slot[f] is { } frame) visit(a, f, frame);
+            }
+        }
+    }
+
+    public bool CheckShowAction(int actionId)
+    {
+        if (actions == null) return false;
+        foreach (var pose in actions)
+        {
+            if (pose <= actionId && actionId < pose + Jmp.GetPoseDirCount(pose)) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,59 @@
+using Engine.Logging;
+using Engine.Scene;
+using Shell.Images;
+
+namespace Shell.Roles;
+
+/// <summary>
+/// Packs role frames into RGB565 atlases, one worker thread per request, and delivers them on the main
+/// thread in request order, at most one per frame (its per-frame update looks at the head of the queue only).
+/// </summary>
+public sealed class JmpAtlasMaker : Component
+{
+    /// <summary>Touched by the main thread only.</summary>
+    public readonly Queue<AtlasRequest> atlasRequests = new();
+
+    /// <summary>The single maker: a scene node named "JmpAtlasMaker" carrying it, made on first use.</summary>
+    public static JmpAtlasMaker instance => Singleton<JmpAtlasMaker>.Instance;
+
+    /// <summary>Queues a request; a null picture, frame table or callback is ignored. A null palette means the picture's own.</summary>
+    public static void GenerateAtlas(Jmp? jmp, OrnColor[]? colorTable, AtlasCallback? callback, int[]? actions)
+    {
+        if (jmp?.bmps == null || callback == null) return;
+        var request = new AtlasRequest(jmp, colorTable ?? jmp.colorTable!, callback, actions);
+        request.Start();
+        instance.atlasRequests.Enqueue(request);
+    }
+
+    protected override void Update()
+    {
+        try
+        {
+            if (atlasRequests.Count == 0 || !atlasRequests.Peek().done) return;
+            Deliver(atlasRequests.Dequeue());
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    private static void Deliver(AtlasRequest request)
+    {
+        var atlas = request.outputAtlas;
+        if (atlas == null || request.atlasRects == null)
+        {
+            Log.Error("GenerateAtlas Exception !! no atlas was made for role picture " + request.jmp.picId);
+            return;
+        }
+        try
+        {
+            request.callback(atlas.width, atlas.height, TextureFormat.RGB565, atlas.rawData, request.atlasRects);
+        }
+        catch (Exception e)
+        {
+            Log.Error("GenerateAtlas Exception !! " + e.Message);
+        }
+        request.outputAtlas = null;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Buffers.Binary;
+using Engine;
+using Engine.Logging;
+
+namespace Shell.Roles;
+
+/// <summary>
+/// Index of the installed role archives (one picture map per role part) and reader of their records.
+/// Main thread only: the open archive stream and the maps are not locked.
+/// </summary>
+public static class RolePicManager
+{
+    public const string BUILT_IN_ARCHIVE = "FirstPack/JMA_FIRSTPACK";
+    public const int INDEX_ENTRY_SIZE = 93;
+
+    public static readonly Dictionary<ERolePart, Dictionary<ushort, JmpInfo>> jmpInfos = new();
+    private static Stream? jmaStream;
+    private static ushort jmaPackageId;
+
+    /// <summary>The folder the archives are installed in; no archive is read from anywhere else.</summary>
+    public static string jmaFolder => Path.Combine(Application.dataFolder, "Jma");
+
+    /// <summary>Reads a built-in application resource by name; by default from the application's "Resources" folder.</summary>
+    public static Func<string, byte[]> loadBuiltInResource = BuiltInResources.ReadAllBytes;
+
+    public static void Init()
+    {
+        foreach (var part in Enum.GetValues<ERolePart>()) jmpInfos[part] = new Dictionary<ushort, JmpInfo>();
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(jmaFolder + "/", "*.jmxa"))
+            {
+                using var stream = File.OpenRead(file);
+                ImportIndex(stream, Path.GetFileName(file));
+            }
+        }
+        catch (Exception e)
+        {
+            // The import stops at the first fault; what was read so far stays indexed.
+            Log.Error(e.Message);
+        }
+        Log.Warning("Import All JMA Finished !!");
+        foreach (var part in Enum.GetValues<ERolePart>()) Log.Warning($"{part} Count = {jmpInfos[part].Count}");
+    }
+
+    private static void ImportIndex(Stream stream, string name)
+    {
+        Span<byte> head = stackalloc byte[2];
+        ReadIndexBytes(stream, head, name, 0);
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(head);
+        var entry = new byte[INDEX_ENTRY_SIZE];
+        for (var k = 0; k < count; k++)
+        {
+            ReadIndexBytes(stream, entry, name, k);
+            var partByte = entry[0];
+            if (partByte > (byte)ERolePart.SmallHead)
+                throw new InvalidDataException($"Role archive {name}: entry {k} has role part {partByte}, outside 0-16");
+            var part = (ERolePart)partByte;
+            var picId = BinaryPrimitives.ReadUInt16LittleEndian(entry.AsSpan(1));
+            // These two capes were filed as clothes by the archive builders; the figure needs them as capes.
+            if (part == ERolePart.Clothes && picId is 3332 or 2324) part = ERolePart.Cape;
+            jmpInfos[part][picId] = new JmpInfo
+            {
+                packageId = BinaryPrimitives.ReadUInt16LittleEndian(entry.AsSpan(3)),
+                address = BinaryPrimitives.ReadInt32LittleEndian(entry.AsSpan(5)),
+                size = BinaryPrimitives.ReadInt32LittleEndian(entry.AsSpan(9)),
+                jxtData = entry.AsSpan(13, JmpInfo.JXT_SIZE).ToArray(),
+            };
+        }
+    }
+
+    private static void ReadIndexBytes(Stream stream, Span<byte> into, string name, int entry)
+    {
+        if (stream.ReadAtLeast(into, into.Length, throwOnEndOfStream: false) < into.Length)
+            throw new InvalidDataException($"Role archive {name}: index truncated at entry {entry}");
+    }
+
+    public static Jmp? GetJMP(ERolePart rolePart, ushort picId, int[]? actions) => Get(rolePart, picId, actions);
+
+    /// <summary>
+    /// Reads and parses one record; null (with an error line) when the picture is not indexed.
+    /// Raises before <see cref="Init"/>, when the archive cannot be opened or when the record is damaged.
+    /// </summary>
+    public static Jmp? Get(ERolePart rolePart, ushort picId, int[]? actions)
+    {
+        if (picId == 0) return null;
+        if (!jmpInfos[rolePart].TryGetValue(picId, out var info))
+        {
+            Log.Error($"JMP [{rolePart}][{picId}] Not Found !!");
+            return null;
+        }
+        if (jmaStream == null || info.packageId != jmaPackageId)
+        {
+            Log.Warning("Switch FileStream To " + info.fileName + " For " + picId);
+            jmaStream?.Dispose();
+            jmaStream = null;
+            jmaPackageId = info.packageId;
+            jmaStream = Open(info);
+        }
+        return new Jmp(picId, rolePart, ReadRecord(jmaStream, info), info.jxtData, actions);
+    }
+
+    private static Stream Open(JmpInfo info)
+    {
+        if (info.packageId != 0) return File.OpenRead(Path.Combine(jmaFolder, info.fileName));
+        return new MemoryStream(loadBuiltInResource(BUILT_IN_ARCHIVE), writable: false);
+    }
+
+    // Only what the archive holds is allocated: a hostile size cannot demand more memory than the file has.
+    private static byte[] ReadRecord(Stream stream, JmpInfo info)
+    {
+        if (info.address < 0 || info.size < 0)
+            throw new InvalidDataException($"Role picture record at {info.address} of {info.size} bytes in {info.fileName} is invalid");
+        var present = Math.Clamp(stream.Length - info.address, 0, info.size);
+        var buffer = new byte[present];
+        stream.Seek(info.address, SeekOrigin.Begin);
+        stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        return buffer;
+    }
+
+    public static void Clear()
+    {
+        jmpInfos.Clear();
+        jmaStream?.Dispose();
+        jmaStream = null;
+        jmaPackageId = 0;
+    }
+}

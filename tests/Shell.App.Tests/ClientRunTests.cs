@@ -1,0 +1,89 @@
+namespace Shell.App.Tests;
+
+public sealed class ClientRunTests : IDisposable
+{
+    private readonly InstalledClient _client = new();
+
+    public void Dispose() => _client.Dispose();
+
+    [Fact]
+    public void A_headless_run_stops_after_the_given_frames_and_logs_to_the_data_folder()
+    {
+        var run = _client.Run(["--headless", "--frames", "3", "--data-folder", _client.dataFolder]);
+
+        Assert.Equal(0, run.exitCode);
+        Assert.Equal("", run.stderr);
+        var log = File.ReadAllText(_client.logPath);
+        Assert.Contains("[Info] Client starting: headless, 30 frames per second", log);
+        Assert.Contains("[Info] Client stopped after 3 frames", log);
+        Assert.Contains("Client stopped after 3 frames", run.stdout);
+    }
+
+    [Fact]
+    public void Shell_json_then_environment_then_options_set_the_run()
+    {
+        _client.WriteShellJson("""{ "headless": true, "frames": 9, "frame-rate": 20 }""");
+
+        var run = _client.Run(["--frames=2"], new Dictionary<string, string?>
+        {
+            ["CLIENT_FRAME_RATE"] = "60",
+            ["CLIENT_DATA_FOLDER"] = _client.dataFolder,
+        });
+
+        Assert.Equal(0, run.exitCode);
+        var log = File.ReadAllText(_client.logPath);
+        Assert.Contains("headless, 60 frames per second", log);
+        Assert.Contains("Client stopped after 2 frames", log);
+    }
+
+    public static TheoryData<string?, string, string> BadSettings => new()
+    {
+        { """{ "headless": tru """, "", "shell.json is not valid JSON" },
+        { """{ "colour": "blue" }""", "", "Unknown setting \"colour\" in shell.json" },
+        { """{ "frame-rate": "fast" }""", "", "Setting \"frame-rate\" in shell.json" },
+        { """[ 1, 2 ]""", "", "shell.json must hold one JSON object" },
+        { """{ "http-path": "ftp://127.0.0.1/" }""", "", "Setting \"http-path\"" },
+        { null, "--fullscreen", "Unknown command-line option --fullscreen" },
+        { null, "--frames=0", "Setting \"frames\" in command-line option --frames" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void A_bad_setting_stops_the_start_with_one_message_naming_it(string? shellJson, string option, string message)
+    {
+        if (shellJson != null) _client.WriteShellJson(shellJson);
+        string[] args = option.Length > 0 ? ["--headless", option] : ["--headless"];
+
+        var run = _client.Run(args, new Dictionary<string, string?> { ["CLIENT_DATA_FOLDER"] = _client.dataFolder });
+
+        Assert.Equal(2, run.exitCode);
+        Assert.StartsWith(message, run.stderr);
+        Assert.Single(run.stderr.TrimEnd().Split('\n'));
+        Assert.Equal("", run.stdout);
+        Assert.False(File.Exists(_client.logPath), "nothing started, so no log was opened");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_instead_of_crashing()
+    {
+        var run = _client.Run(["--frames", "3", "--data-folder", _client.dataFolder], new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(1, run.exitCode);
+        Assert.Contains("No display to open the window on", run.stderr);
+        Assert.Contains("No display to open the window on", File.ReadAllText(_client.logPath));
+    }
+
+    [Fact]
+    public void A_window_run_opens_the_landscape_window_and_stops_after_its_frames()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under a display (xvfb-run -a)");
+
+        var run = _client.Run(["--frames", "3", "--data-folder", _client.dataFolder]);
+
+        Assert.True(run.exitCode == 0, run.stderr);
+        var log = File.ReadAllText(_client.logPath);
+        Assert.Contains("Client starting: window", log);
+        Assert.Contains("Window 1280 x 720 on ", log);
+        Assert.Contains("Client stopped after 3 frames", log);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+
+namespace Shell.App.Tests;
+
+/// <summary>
+/// A copy of the built client in a folder of its own (so each test has its own shell.json beside it) and a
+/// fresh data folder; runs it as a separate process the way scripts do.
+/// </summary>
+public sealed class InstalledClient : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    public InstalledClient()
+    {
+        folder = Directory.CreateTempSubdirectory("client-install-").FullName;
+        dataFolder = Path.Combine(folder, "data");
+        var built = AppContext.BaseDirectory;
+        foreach (var file in Directory.EnumerateFiles(built))
+        {
+            var name = Path.GetFileName(file);
+            if (name.StartsWith("client.", StringComparison.Ordinal) || name.EndsWith(".dll", StringComparison.Ordinal))
+                File.Copy(file, Path.Combine(folder, name));
+        }
+        var native = Path.Combine("runtimes", "linux-x64", "native");
+        Directory.CreateDirectory(Path.Combine(folder, native));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(built, native)))
+            File.Copy(file, Path.Combine(folder, native, Path.GetFileName(file)));
+    }
+
+    public string folder { get; }
+    public string dataFolder { get; }
+    public string logPath => Path.Combine(dataFolder, "client.log");
+
+    public void WriteShellJson(string text) => File.WriteAllText(Path.Combine(folder, "shell.json"), text);
+
+    public record Result(int exitCode, string stdout, string stderr);
+
+    /// <summary>Runs the client; the environment is the test's, less every CLIENT_ variable, plus <paramref name="env"/>.</summary>
+    public Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        start.ArgumentList.Add(Path.Combine(folder, "client.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("CLIENT_", StringComparison.Ordinal)).ToList())
+            start.Environment.Remove(name);
+        foreach (var (name, value) in env ?? new Dictionary<string, string?>())
+            start.Environment[name] = value;
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the client did not end within {Limit.TotalSeconds} s");
+        }
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
