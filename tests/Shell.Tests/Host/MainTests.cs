@@ -74,4 +74,18 @@ public sealed class MainTests
         live.PumpUntil(() => Main.state == Main.EState.Complete);
         Assert.Equal(StateNames, States(log));
     }
+
+    [Fact]
+    public void Quit_before_the_game_runs_still_clears_the_role_picture_archives()
+    {
+        using var world = new ResourceWorld(reachable: false);
+        new Node("Main").AddComponent<Main>();
+        world.Driver.Step();
+        Shell.Roles.RolePicManager.Init();
+        Assert.NotEmpty(Shell.Roles.RolePicManager.jmpInfos);
+
+        world.Driver.Shutdown();
+
+        Assert.Empty(Shell.Roles.RolePicManager.jmpInfos);
+    }
 }
