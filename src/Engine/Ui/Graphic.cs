@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Assets.Textures;
 using Engine.Scene;
 
@@ -85,6 +86,38 @@ public abstract class Graphic : Component
 
     /// <summary>Sizes the rect to the natural size of what it shows; graphics without one keep their size.</summary>
     public virtual void SetNativeSize() { }
+
+    /// <summary>
+    /// Whether a pointer at the screen point may hit this graphic: every enabled filter on its node and above
+    /// lets it through, up to the first canvas that sorts on its own. Of canvas groups, only those up to one
+    /// that ignores its parents count.
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!isActiveAndEnabled) return false;
+        var groupsCount = true;
+        for (var n = node; n is not null; n = n.parent)
+        {
+            var stop = false;
+            foreach (var component in n.components)
+            {
+                if (!component.enabled) continue;
+                if (component is Canvas { overrideSorting: true }) stop = true;
+                if (component is CanvasGroup group)
+                {
+                    if (!groupsCount) continue;
+                    if (!group.blocksRaycasts) return false;
+                    if (group.ignoreParentGroups) groupsCount = false;
+                }
+                else if (component is ICanvasRaycastFilter filter && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
+                {
+                    return false;
+                }
+            }
+            if (stop) break;
+        }
+        return true;
+    }
 
     /// <summary>Builds the mesh now if it is dirty or the rect changed since it was built.</summary>
     public void Rebuild()

@@ -10,7 +10,7 @@ namespace Engine.Ui;
 /// the sprite's borders at their pixel size and stretches only the middle (nine slices). No sprite draws
 /// the rect in plain colour.
 /// </summary>
-public sealed class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement
 {
     public enum Type { Simple = 0, Sliced = 1 }
 

@@ -3,7 +3,7 @@ using Engine.Assets.Textures;
 namespace Engine.Ui;
 
 /// <summary>Shows a texture, or the part of it given by <see cref="uvRect"/> in texture coordinates (0..1, v up).</summary>
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     private Texture2D? _texture;
     private Rect _uvRect = Rect.Unit;

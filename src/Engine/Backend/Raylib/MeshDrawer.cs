@@ -28,9 +28,9 @@ internal sealed class MeshDrawer : IDisposable
         }
         var shader = _shaders.Begin(material);
         var id = texture?.GetDrawHandle(_textures) ?? 0;
-        Rlgl.SetTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
-        if (AllQuads(indices)) DrawQuads(vertices, indices);
-        else DrawTriangleList(vertices, indices);
+        if (id == 0) id = Rlgl.GetTextureIdDefault();
+        if (AllQuads(indices)) DrawQuads(vertices, indices, id);
+        else DrawTriangleList(vertices, indices, id);
         Rlgl.SetTexture(0);
         if (shader is not null) UiShaders.End();
         if (scissor is not null) Rl.EndScissorMode();
@@ -48,9 +48,11 @@ internal sealed class MeshDrawer : IDisposable
         return true;
     }
 
-    private static void DrawQuads(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    // rlgl resets the texture when the mode changes, so it is set after Begin
+    private static void DrawQuads(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, uint texture)
     {
         Rlgl.Begin(QuadsMode);
+        Rlgl.SetTexture(texture);
         for (var i = 0; i < indices.Length; i += 6)
         {
             Rlgl.CheckRenderBatchLimit(4);
@@ -63,9 +65,10 @@ internal sealed class MeshDrawer : IDisposable
         Rlgl.End();
     }
 
-    private static void DrawTriangleList(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    private static void DrawTriangleList(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, uint texture)
     {
         Rlgl.Begin(TrianglesMode);
+        Rlgl.SetTexture(texture);
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine.Backend;
+
+namespace Engine.Ui;
+
+/// <summary>One character of a text after its markup is read: where it was, what it is and how it is drawn.</summary>
+internal readonly record struct StyledChar(int index, int codePoint, Color32 color, int size, FontStyle style, float quadSize = 0)
+{
+    public bool isQuad => quadSize > 0;
+    public bool isLineBreak => codePoint == '\n';
+    public bool isSpace => codePoint == ' ';
+    /// <summary>Spaces and line breaks make no quad; every other character makes one.</summary>
+    public bool isVisible => !isLineBreak && !isSpace;
+}
+
+/// <summary>
+/// Reads rich-text markup: &lt;color=#RRGGBB[AA] or a name&gt;…&lt;/color&gt;, &lt;b&gt;, &lt;i&gt;,
+/// &lt;size=N&gt; with their closing tags, &lt;material=…&gt; (ignored) and an inline-image placeholder
+/// &lt;quad … size=N … /&gt;. Tags are taken out of the text; an unknown colour leaves the colour unchanged.
+/// </summary>
+internal static class RichText
+{
+    private static readonly Regex Tag = new(
+        @"\G(?:<color=(?<color>.+?)>|</color>|<b>|</b>|<i>|</i>|<size=(?<size>\d+)>|</size>|<material=[^>]*?>|</material>|<quad\b(?<quad>[^>]*?)/>)",
+        RegexOptions.Compiled | RegexOptions.Singleline);
+
+    private static readonly Regex QuadSize = new(@"\bsize=(\d*\.?\d+)", RegexOptions.Compiled);
+
+    private static readonly Dictionary<string, Color32> Names = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["black"] = new(0, 0, 0), ["white"] = new(255, 255, 255), ["red"] = new(255, 0, 0), ["green"] = new(0, 128, 0),
+        ["lime"] = new(0, 255, 0), ["blue"] = new(0, 0, 255), ["yellow"] = new(255, 255, 0), ["cyan"] = new(0, 255, 255),
+        ["aqua"] = new(0, 255, 255), ["magenta"] = new(255, 0, 255), ["fuchsia"] = new(255, 0, 255), ["grey"] = new(128, 128, 128),
+        ["gray"] = new(128, 128, 128), ["orange"] = new(255, 165, 0), ["purple"] = new(128, 0, 128), ["brown"] = new(165, 42, 42),
+        ["navy"] = new(0, 0, 128), ["teal"] = new(0, 128, 128), ["olive"] = new(128, 128, 0), ["maroon"] = new(128, 0, 0),
+        ["silver"] = new(192, 192, 192), ["lightblue"] = new(173, 216, 230), ["darkblue"] = new(0, 0, 160),
+    };
+
+    public static void Parse(string text, bool richText, Color32 color, int size, FontStyle style, List<StyledChar> output)
+    {
+        output.Clear();
+        var colors = new Stack<Color32>();
+        var sizes = new Stack<int>();
+        int bold = 0, italic = 0;
+        for (var i = 0; i < text.Length;)
+        {
+            if (richText && text[i] == '<')
+            {
+                var m = Tag.Match(text, i);
+                if (m.Success)
+                {
+                    var value = m.Value;
+                    if (m.Groups["color"].Success) { colors.Push(color); color = ParseColor(m.Groups["color"].Value) ?? color; }
+                    else if (value == "</color>") { if (colors.Count > 0) color = colors.Pop(); }
+                    else if (value == "<b>") bold++;
+                    else if (value == "</b>") bold = Math.Max(0, bold - 1);
+                    else if (value == "<i>") italic++;
+                    else if (value == "</i>") italic = Math.Max(0, italic - 1);
+                    else if (m.Groups["size"].Success) { sizes.Push(size); size = int.Parse(m.Groups["size"].Value, CultureInfo.InvariantCulture); }
+                    else if (value == "</size>") { if (sizes.Count > 0) size = sizes.Pop(); }
+                    else if (m.Groups["quad"].Success)
+                    {
+                        var q = QuadSize.Match(m.Groups["quad"].Value);
+                        var quadSize = q.Success ? float.Parse(q.Groups[1].Value, CultureInfo.InvariantCulture) : size;
+                        output.Add(new StyledChar(i, 0xFFFC, color, size, style, Math.Max(quadSize, 0.01f)));
+                    }
+                    i += value.Length;
+                    continue;
+                }
+            }
+            var rune = System.Text.Rune.GetRuneAt(text, i);
+            var s = style | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
+            output.Add(new StyledChar(i, rune.Value, color, size, s));
+            i += rune.Utf16SequenceLength;
+        }
+    }
+
+    public static Color32? ParseColor(string value)
+    {
+        if (Names.TryGetValue(value, out var named)) return named;
+        if (value.Length is not (4 or 5 or 7 or 9) || value[0] != '#') return null;
+        var hex = value[1..];
+        if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return null;
+        return hex.Length switch
+        {
+            3 => new Color32((byte)((v >> 8 & 15) * 17), (byte)((v >> 4 & 15) * 17), (byte)((v & 15) * 17)),
+            4 => new Color32((byte)((v >> 12 & 15) * 17), (byte)((v >> 8 & 15) * 17), (byte)((v >> 4 & 15) * 17), (byte)((v & 15) * 17)),
+            6 => new Color32((byte)(v >> 16), (byte)(v >> 8), (byte)v),
+            _ => new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v),
+        };
+    }
+}
