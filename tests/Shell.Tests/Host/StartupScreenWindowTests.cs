@@ -20,7 +20,20 @@ public sealed class StartupScreenWindowTests
     {
         backend.RequestScreenshot();
         live.World.Driver.Step();
-        return backend.lastScreenshot ?? throw new InvalidOperationException("no screenshot was taken");
+        var shot = backend.lastScreenshot ?? throw new InvalidOperationException("no screenshot was taken");
+        if (Environment.GetEnvironmentVariable("SHELL_TESTS_SHOTS") is { Length: > 0 } folder)
+            File.WriteAllBytes(Path.Combine(folder, $"shot-{Guid.NewGuid():N}.rgba"), shot.rgba);
+        return shot;
+    }
+
+    /// <summary>Pixels close to white inside a band of rows (counted from the bottom): glyphs of white text.</summary>
+    private static int WhitePixels(Screenshot shot, int xFrom, int xTo, int yFrom, int yTo)
+    {
+        var count = 0;
+        for (var y = yFrom; y < yTo; y++)
+            for (var x = xFrom; x < xTo; x++)
+                if (At(shot, x, y) is { r: > 200, g: > 200, b: > 200 }) count++;
+        return count;
     }
 
     private static async Task<(LiveContent, RaylibBackend)> Open()
@@ -59,6 +72,7 @@ public sealed class StartupScreenWindowTests
         Near(77, 191, 102, At(loading, 780, 90));                // ...to two thirds of its 900 pixels
         Near(46, 56, 77, At(loading, 800, 90));                  // and empty beyond
         Near(46, 56, 77, At(loading, 1080, 90));
+        Assert.InRange(WhitePixels(loading, 90, 1190, 112, 150), 200, 20000);   // the progress line
     }
 
     [Fact]
@@ -75,5 +89,7 @@ public sealed class StartupScreenWindowTests
         Near(31, 51, 87, At(shot, 640, 500));                    // the panel
         Near(217, 140, 38, At(shot, 640, 240));                  // the confirm button
         Near(6, 9, 14, At(shot, 100, 100), 4);                   // the screen behind, dimmed
+        Assert.InRange(WhitePixels(shot, 300, 980, 330, 530), 300, 40000);       // the message
+        Assert.InRange(WhitePixels(shot, 520, 760, 222, 290), 50, 10000);        // the button's label
     }
 }

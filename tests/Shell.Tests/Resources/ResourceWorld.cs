@@ -5,7 +5,6 @@ using Engine.Scene;
 using Engine.Ui;
 using Engine.Time;
 using Shell.Resources;
-using Text = Shell.Resources.Text;
 using Shell.Resources.Utilities;
 using Shell.Tests.Compression;
 using Shell.Ui;
