@@ -107,7 +107,7 @@ public partial class VeyResourceManager
     private static WebRequest ContentRequest(string url)
     {
         var request = WebRequest.Get(url);
-        request.certificateHandler = new RMSGlobal.WebRequestCert();
+        request.certificateHandler = new WebRequestCert();
         return request;
     }
 }

@@ -91,8 +91,7 @@ public partial class VeyResourceManager
     private static T? Fetch<T>(string fileName, string? extraLogLine) where T : class
     {
         var url = RMSGlobal.HTTP_PATH + fileName + TimeStampSuffix;
-        using var request = WebRequest.Get(url);
-        request.certificateHandler = new RMSGlobal.WebRequestCert();
+        using var request = ContentRequest(url);
         Log.Info("Load " + url);
         if (extraLogLine is not null) Log.Info(extraLogLine);
         request.Send();

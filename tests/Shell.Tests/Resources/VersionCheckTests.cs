@@ -96,6 +96,17 @@ public sealed class VersionCheckTests
     }
 
     [Fact]
+    public async Task A_server_whose_certificate_is_not_trusted_is_not_believed()
+    {
+        await using var live = await LiveContent.StartAsync();
+        live.WriteVersions();
+        Engine.Web.CertificateHandler.ConfigureExtraTrustedRoot(null);
+
+        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_FTP, live.World.NoticeText);
+    }
+
+    [Fact]
     public async Task An_unlisted_version_opens_the_update_notice_whose_every_click_opens_the_address()
     {
         await using var live = await LiveContent.StartAsync();
