@@ -66,15 +66,11 @@ public partial class VeyResourceManager
             var md5 = fields.Length > 1 ? fields[1].Trim() : "";
             var localPath = DataFilePath(path);
             if (localPath is null) continue;
-            if (File.Exists(localPath))
+            if (IsCurrent(localPath, md5))
             {
-                if (ExtensionUtil.MD5(File.ReadAllBytes(localPath)) == md5)
-                {
-                    luaScriptsCount++;
-                    UpdateUILoading();
-                    continue;
-                }
-                File.Delete(localPath);
+                luaScriptsCount++;
+                UpdateUILoading();
+                continue;
             }
 
             var url = GetLuaPath(path);
@@ -101,6 +97,25 @@ public partial class VeyResourceManager
         ClearSharedMemory();
         luaInitialized = true;
         Log.Info("Update All Lua Done !! Time = " + (Engine.Time.Time.realtimeSinceStartupAsDouble - started));
+    }
+
+    /// <summary>
+    /// Whether the installed file has the listed MD5. A differing file is deleted; one that cannot be read
+    /// or deleted counts as not current, and the download's write replaces it or reports the failure.
+    /// </summary>
+    private static bool IsCurrent(string localPath, string md5)
+    {
+        try
+        {
+            if (!File.Exists(localPath)) return false;
+            if (ExtensionUtil.MD5(File.ReadAllBytes(localPath)) == md5) return true;
+            File.Delete(localPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Lua script not checked : {localPath} : {e.Message}");
+        }
+        return false;
     }
 
     /// <summary>A GET to the content server carrying the certificate handler.</summary>

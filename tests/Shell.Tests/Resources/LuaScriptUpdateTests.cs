@@ -123,4 +123,20 @@ public sealed class LuaScriptUpdateTests
 
         Assert.Equal(["r1/LuaScripts/LuaScripts.dat"], live.Requested.Skip(before));
     }
+
+    [Fact]
+    public async Task A_script_that_cannot_be_written_sets_the_error_state_and_leaves_no_temporary_file()
+    {
+        await using var live = await Ready();
+        Directory.CreateDirectory(Path.Combine(live.World.Data.path, "Lua/Logic/Game.lua"));   // a folder in its place
+
+        VeyResourceManager.UpdateLuaScripts();
+        live.PumpUntil(() => live.World.NoticeOpen);
+        live.Pump(5);
+
+        Assert.Equal(VeyResourceManager.EState.LoadDataError, VeyResourceManager.state);
+        Assert.Equal(VeyResourceManager.ERRORTEXT_DATA, live.World.NoticeText);
+        Assert.False(VeyResourceManager.luaInitialized);
+        Assert.Empty(Directory.GetFiles(live.World.Data.path, "*.tmp", SearchOption.AllDirectories));
+    }
 }
