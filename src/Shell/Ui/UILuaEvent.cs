@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Tweening;
+using Engine.Ui;
 using Framework;
 
 namespace Shell.Ui;
@@ -65,6 +66,12 @@ public partial class UILuaEvent : Component
 
     public void SetPassEvent(int triggerType) => passEvents.Add(triggerType);
     public void ClearPassEvent() => passEvents.Clear();
+
+    /// <summary>Colours every graphic on this element and on its active descendants.</summary>
+    public void SetColor(Color color)
+    {
+        foreach (var graphic in node.GetComponentsInChildren<Graphic>()) graphic.color = color;
+    }
 
     /// <summary>Asks Lua to play the click sound; without a Lua state no sound is asked for.</summary>
     public void PlayAudio()

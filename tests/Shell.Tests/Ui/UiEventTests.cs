@@ -158,4 +158,22 @@ public sealed class UiEventTests : IDisposable
         Assert.Equal(["overlay", "passed", "overlay", "overlay"], _calls);
         Assert.Equal([("pointer", 4)], passed.Select(p => (p.data, p.type)));
     }
+
+    [Fact]
+    public void SetColor_colours_the_element_and_its_active_descendants_only()
+    {
+        var e = Element();
+        var own = e.node.AddComponent<Engine.Ui.Image>();
+        var child = new Node("Label", e.node).AddComponent<Engine.Ui.Image>();
+        var hidden = new Node("Hidden", e.node);
+        var hiddenImage = hidden.AddComponent<Engine.Ui.Image>();
+        hidden.SetActive(false);
+        var red = new Engine.Ui.Color(1, 0, 0);
+
+        e.SetColor(red);
+
+        Assert.Equal(red, own.color);
+        Assert.Equal(red, child.color);
+        Assert.Equal(Engine.Ui.Color.White, hiddenImage.color);
+    }
 }
