@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using ContentTools.Roles;
 using ContentTools.Roles.Figures;
 using Engine;
+using Engine.Assets.Resources;
 using Engine.Time;
 using Shell.Roles;
 
@@ -55,7 +56,7 @@ public class RoleAtlasBench
         Directory.CreateDirectory(Path.Combine(root, "data"));
         Directory.Move(Path.Combine(root, "out", "Jma"), Path.Combine(root, "data", "Jma"));
         Application.Configure(new ApplicationOptions(DataFolder: Path.Combine(root, "data")));
-        RolePicManager.loadBuiltInResource = name => File.ReadAllBytes(Path.Combine(root, "out", name));
+        BuiltInResources.folder = Path.Combine(root, "out");
         RolePicManager.Init();
 
         composites = Outfits.Select(Compose).ToArray();

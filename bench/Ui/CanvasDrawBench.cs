@@ -19,7 +19,8 @@ namespace Bench.Ui;
 /// One frame of 2,000 small images and 2,000 glyphs (20 texts of 100 characters) drawn through the canvas,
 /// against raylib drawing the same 4,000 textured quads (same places, same texture sizes) with
 /// DrawTexturePro. Per operation: one whole frame, from begin to the buffer swap, in a hidden window
-/// (run under a display, e.g. xvfb-run). The canvas side includes the frame driver's own phases.
+/// (run under a display, e.g. xvfb-run). The canvas side includes the frame driver's own phases;
+/// <see cref="CanvasPassOnly"/> is the UI pass without drawing.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 5)]
@@ -103,4 +104,8 @@ public class CanvasDrawBench
 
     [Benchmark]
     public void CanvasFrame() => driver.Step();
+
+    /// <summary>The UI pass alone (fit, layout, meshes, walk, batching) without any drawing: its share of the frame.</summary>
+    [Benchmark]
+    public int CanvasPassOnly() => UiRenderer.Build().vertexCount;
 }

@@ -2,9 +2,12 @@ using Engine;
 using Engine.Backend;
 using Engine.Backend.Null;
 using Engine.Backend.Raylib;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Settings;
+using Engine.Scene;
 using Engine.Time;
+using Shell.App.Gallery;
 using Shell.Resources.Utilities;
 
 namespace Shell.App;
@@ -23,9 +26,11 @@ public sealed class ClientBoot(TextWriter errors)
     {
         var settings = new EngineSettings();
         var resources = new ResourceSettings();
+        var app = new AppSettings();
         try
         {
-            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources);
+            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, app);
+            app.Validate();
             resources.Apply();
             settings.Apply();   // last: it opens the log file, which a refused start should not leave behind
         }
@@ -37,7 +42,7 @@ public sealed class ClientBoot(TextWriter errors)
 
         try
         {
-            return RunLoop(settings);
+            return RunLoop(settings, app);
         }
         catch (Exception e)
         {
@@ -51,7 +56,7 @@ public sealed class ClientBoot(TextWriter errors)
         }
     }
 
-    private int RunLoop(EngineSettings settings)
+    private int RunLoop(EngineSettings settings, AppSettings app)
     {
         if (!settings.Headless && DisplayCheck.Problem() is { } problem)
         {
@@ -64,7 +69,11 @@ public sealed class ClientBoot(TextWriter errors)
         using var loop = new MainLoop(backend, settings.FrameRate);
         Log.Info($"Client starting: {(settings.Headless ? "headless" : "window")}, {settings.FrameRate} frames per second, data folder {Application.dataFolder}");
         backend.OpenWindow(WindowWidth, WindowHeight, GameTitle);
-        StartScene.Build(loop, GameTitle);
+        if (!settings.Headless) Input.Use(loop, new RaylibInput());
+        if (app.Scene == AppSettings.GalleryScene)
+            GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
+        else
+            StartScene.Build(loop, GameTitle);
         loop.Run(settings.Frames);
         Log.Info($"Client stopped after {loop.framesRun} frames");
         return 0;

@@ -21,10 +21,20 @@ public sealed class InstalledClient : IDisposable
             if (name.StartsWith("client.", StringComparison.Ordinal) || name.EndsWith(".dll", StringComparison.Ordinal))
                 File.Copy(file, Path.Combine(folder, name));
         }
-        var native = Path.Combine("runtimes", "linux-x64", "native");
-        Directory.CreateDirectory(Path.Combine(folder, native));
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(built, native)))
-            File.Copy(file, Path.Combine(folder, native, Path.GetFileName(file)));
+        CopyFolder(built, Path.Combine("runtimes", "linux-x64", "native"));
+        CopyFolder(built, "Resources");
+    }
+
+    private void CopyFolder(string built, string relative)
+    {
+        var from = Path.Combine(built, relative);
+        if (!Directory.Exists(from)) return;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     public string folder { get; }

@@ -2,13 +2,12 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
-using Shell.Images;
 
 namespace ContentTools.Roles;
 
 /// <summary>
-/// The PNG subset the role sources use: 8-bit grey, grey-alpha, RGB, RGBA and palette images, not interlaced.
-/// Palette images keep their indices, because a role source's indices are its palette positions.
+/// Palette PNG images as the role sources keep them (8-bit, not interlaced): their indices are the picture's
+/// palette positions, which a decoder to colours would lose. Frame strips in colour go through the engine's image decoder.
 /// </summary>
 public static class PngCodec
 {
@@ -42,15 +41,6 @@ public static class PngCodec
         WriteChunk(stream, "IEND", []);
     }
 
-    public static void WriteRgba(string path, RgbaImage image)
-    {
-        using var file = File.Create(path);
-        file.Write(Signature);
-        WriteChunk(file, "IHDR", Header(image.width, image.height, 6));
-        WriteChunk(file, "IDAT", Deflate(image.pixels, image.width, image.height, 4));
-        WriteChunk(file, "IEND", []);
-    }
-
     public static IndexedImage ReadIndexed(string path)
     {
         var png = Decode(File.ReadAllBytes(path), path);
@@ -58,37 +48,24 @@ public static class PngCodec
         return new IndexedImage(png.width, png.height, png.samples, png.palette);
     }
 
-    public static RgbaImage ReadRgba(string path)
+    /// <summary>
+    /// Checks the size a PNG file declares before anything decodes it: no PNG, or one larger than a role
+    /// source can be, is refused before a decoder allocates its pixels.
+    /// </summary>
+    public static void CheckHeader(byte[] bytes, string name)
     {
-        var png = Decode(File.ReadAllBytes(path), path);
-        var image = new RgbaImage(png.width, png.height);
-        var channels = Channels(png.colorType);
-        for (var p = 0; p < png.width * png.height; p++)
-        {
-            var s = p * channels;
-            uint rgba = png.colorType switch
-            {
-                0 => Grey(png.samples[s], 255),
-                4 => Grey(png.samples[s], png.samples[s + 1]),
-                2 => (uint)(png.samples[s] << 24 | png.samples[s + 1] << 16 | png.samples[s + 2] << 8 | 255),
-                6 => (uint)(png.samples[s] << 24 | png.samples[s + 1] << 16 | png.samples[s + 2] << 8 | png.samples[s + 3]),
-                _ => PaletteColour(png, png.samples[s]),
-            };
-            image.SetPixel(p % png.width, p / png.width, rgba);
-        }
-        return image;
+        if (bytes.Length < 33 || !bytes.AsSpan(0, 8).SequenceEqual(Signature) || Encoding.ASCII.GetString(bytes, 12, 4) != "IHDR")
+            throw new InvalidDataException($"{name}: not a PNG file");
+        CheckSize(BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)), name);
     }
 
-    private static uint Grey(byte v, byte a) => (uint)(v << 24 | v << 16 | v << 8 | a);
-
-    private static uint PaletteColour(Decoded png, byte index)
+    private static void CheckSize(int width, int height, string name)
     {
-        if (index >= png.palette.Length) throw new InvalidDataException($"palette index {index} beyond the palette");
-        var alpha = index < png.alpha.Length ? png.alpha[index] : (byte)255;
-        return png.palette[index] << 8 | alpha;
+        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
+            throw new InvalidDataException($"{name}: bad image size {width} x {height}");
     }
 
-    private sealed record Decoded(int width, int height, int colorType, byte[] samples, uint[] palette, byte[] alpha);
+    private sealed record Decoded(int width, int height, int colorType, byte[] samples, uint[] palette);
 
     private static int Channels(int colorType) => colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
 
@@ -97,7 +74,6 @@ public static class PngCodec
         if (bytes.Length < 8 || !bytes.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException($"{name}: not a PNG file");
         int width = 0, height = 0, colorType = -1;
         var palette = Array.Empty<uint>();
-        var alpha = Array.Empty<byte>();
         using var idat = new MemoryStream();
         var at = 8;
         while (true)
@@ -117,23 +93,19 @@ public static class PngCodec
                     colorType = data[9];
                     if (data[8] != 8 || Channels(colorType) == 0 || data[12] != 0)
                         throw new InvalidDataException($"{name}: only 8-bit, non-interlaced images are supported");
-                    if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
-                        throw new InvalidDataException($"{name}: bad image size {width} x {height}");
+                    CheckSize(width, height, name);
                     break;
                 case "PLTE":
                     palette = new uint[length / 3];
                     for (var i = 0; i < palette.Length; i++)
                         palette[i] = (uint)(data[3 * i] << 16 | data[3 * i + 1] << 8 | data[3 * i + 2]);
                     break;
-                case "tRNS":
-                    alpha = data.ToArray();
-                    break;
                 case "IDAT":
                     idat.Write(data);
                     break;
                 case "IEND":
                     if (colorType < 0) throw new InvalidDataException($"{name}: no header");
-                    return new Decoded(width, height, colorType, Unfilter(idat.ToArray(), width, height, Channels(colorType), name), palette, alpha);
+                    return new Decoded(width, height, colorType, Unfilter(idat.ToArray(), width, height, Channels(colorType), name), palette);
             }
         }
     }

@@ -1,3 +1,4 @@
+using Engine.Assets.Bundles;
 using Shell.Roles;
 
 namespace ContentTools.Roles;
@@ -84,9 +85,18 @@ public static class RoleSourceReader
 
     private static (OrnColor[], Bmp[]) ReadStrip(string path, ERolePart rolePart, int total)
     {
-        var image = PngCodec.ReadRgba(path);
-        BandHeight(image.height, total, path);
-        var jmp = new Jmp(rolePart, image, total);
-        return (jmp.colorTable!, jmp.bmps!.Select(slot => slot![0]!).ToArray());
+        var bytes = File.ReadAllBytes(path);
+        PngCodec.CheckHeader(bytes, path);
+        var image = ImageFile.Decode(bytes, path);
+        try
+        {
+            BandHeight(image.height, total, path);
+            var jmp = new Jmp(rolePart, image, total);
+            return (jmp.colorTable!, jmp.bmps!.Select(slot => slot![0]!).ToArray());
+        }
+        finally
+        {
+            image.Destroy();
+        }
     }
 }

@@ -59,7 +59,12 @@ public sealed class Canvas : Component
             scale /= camera.pixelsPerUnit;
             z = units.Z + 100;
         }
-        scaleFactor = scale;
+        if (scaleFactor != scale)
+        {
+            scaleFactor = scale;
+            // texts rasterise for the scale they are shown at
+            foreach (var text in node.GetComponentsInChildren<Text>(includeInactive: true)) text.SetVerticesDirty();
+        }
         if (rt.localScale != new Vector3(scale, scale, 1)) rt.localScale = new Vector3(scale, scale, 1);
         if (rt.anchorMin != new Vector2(0.5f)) rt.anchorMin = rt.anchorMax = new Vector2(0.5f);
         if (rt.sizeDelta != size) rt.sizeDelta = size;

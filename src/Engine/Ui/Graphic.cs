@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets.Textures;
+using Engine.Logging;
 using Engine.Scene;
 
 namespace Engine.Ui;
@@ -45,6 +46,9 @@ public abstract class Graphic : Component
 
     /// <summary>The texture the mesh samples; none draws plain colour.</summary>
     public virtual Texture2D? mainTexture => null;
+
+    /// <summary>False while what the graphic shows is gone (a destroyed texture): it then draws nothing rather than a white box.</summary>
+    protected internal virtual bool canDraw => true;
 
     public RectTransform rectTransform => node.transform as RectTransform ?? node.AddComponent<RectTransform>();
 
@@ -120,17 +124,28 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Builds the mesh now if it is dirty or the rect changed since it was built.</summary>
-    public void Rebuild()
+    public void Rebuild() => Rebuild(rectTransform.rect);
+
+    /// <summary>As <see cref="Rebuild()"/>, for the rect the caller already knows.</summary>
+    internal void Rebuild(Rect rect)
     {
-        var rect = rectTransform.rect;
         if (!verticesDirty && _hasMesh && rect == _builtRect) return;
         var vh = SharedVertexHelper;
         vh.Clear();
-        OnPopulateMesh(vh);
-        var components = node.components;
-        for (var i = 0; i < components.Count; i++)
+        try
         {
-            if (components[i] is IMeshModifier modifier && components[i].enabled) modifier.ModifyMesh(vh);
+            OnPopulateMesh(vh);
+            var components = node.components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IMeshModifier modifier && components[i].enabled) modifier.ModifyMesh(vh);
+            }
+        }
+        catch (Exception e)
+        {
+            // one broken graphic draws nothing until it is changed again; the rest of the frame goes on
+            Log.Error($"Mesh of {this} could not be built: {e}");
+            vh.Clear();
         }
         _vertices.Clear();
         _vertices.AddRange(vh.vertices);

@@ -36,6 +36,8 @@ public class Image : Graphic, ILayoutElement
 
     public override Texture2D? mainTexture => _sprite?.texture;
 
+    protected internal override bool canDraw => _sprite is not { texture.isDestroyed: true };
+
     public bool hasBorder => _sprite is { } s && s.border != Vector4.Zero;
 
     public override void SetNativeSize()

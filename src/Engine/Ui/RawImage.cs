@@ -31,7 +31,9 @@ public class RawImage : Graphic
         }
     }
 
-    public override Texture2D? mainTexture => _texture is { isDestroyed: false } t ? t : null;
+    public override Texture2D? mainTexture => _texture;
+
+    protected internal override bool canDraw => _texture is not { isDestroyed: true };
 
     /// <summary>Sizes the rect to the shown part of the texture, in pixels.</summary>
     public override void SetNativeSize()
@@ -45,7 +47,6 @@ public class RawImage : Graphic
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        if (mainTexture is null && _texture is not null) return;  // a destroyed texture shows nothing
         QuadBuilder.Add(vh, rectTransform.rect, _uvRect, color);
     }
 }

@@ -39,13 +39,13 @@ public sealed class RectTransform : Transform
     public event Action<RectTransform>? changed;
 
     /// <summary>The rectangle in local space: the pivot is at the origin.</summary>
-    public Rect rect
+    public Rect rect => RectIn(ParentRect());
+
+    /// <summary>The rect for a known parent rect, without walking up the tree.</summary>
+    internal Rect RectIn(Rect parentRect)
     {
-        get
-        {
-            var size = ParentRect().size * (_anchorMax - _anchorMin) + _sizeDelta;
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
-        }
+        var size = parentRect.size * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
     }
 
     public Vector2 offsetMin
@@ -137,10 +137,12 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Sets the local position from the anchors; called whenever the parent may have changed.</summary>
-    internal void Sync()
+    internal void Sync() => Sync(ParentRect());
+
+    /// <summary>As <see cref="Sync()"/>, for a known parent rect.</summary>
+    internal void Sync(Rect parentRect)
     {
         TakeDirectWrite();
-        var parentRect = ParentRect();
         var anchorPoint = new Vector2(Lerp(_anchorMin.X, _anchorMax.X, _pivot.X), Lerp(_anchorMin.Y, _anchorMax.Y, _pivot.Y));
         var position = parentRect.min + parentRect.size * anchorPoint + _anchoredPosition;
         localPosition = new Vector3(position, localPosition.Z);

@@ -4,7 +4,4 @@ using Engine.Backend;
 namespace Engine.Ui;
 
 /// <summary>One vertex of a UI mesh, in the graphic's local space.</summary>
-public record struct UIVertex(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default)
-{
-    public static readonly UIVertex simpleVert = new(Vector3.Zero, Color32.White, Vector2.Zero);
-}
+public record struct UIVertex(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default);

@@ -1,3 +1,4 @@
+using Engine.Assets.Textures;
 using Shell.Roles;
 
 namespace Shell.Images;
@@ -16,13 +17,13 @@ public sealed class ImagePacker
     private readonly List<int> imageIndexes = [];
     private readonly Dictionary<int, Rectangle> imagePlacement = [];
 
-    /// <summary>The packed sheet: its size, its pixels (rows bottom-up) and one rectangle per input frame.</summary>
-    public sealed class AtlasInfo(int width, int height, byte[] rawData, FloatRect[] rects)
+    /// <summary>The packed sheet: its size, its pixels (rows bottom-up) and one rectangle per input frame, in texture coordinates.</summary>
+    public sealed class AtlasInfo(int width, int height, byte[] rawData, Rect[] rects)
     {
         public readonly int width = width;
         public readonly int height = height;
         public byte[] rawData = rawData;
-        public readonly FloatRect[] rects = rects;
+        public readonly Rect[] rects = rects;
     }
 
     public FailCode PackImage(IReadOnlyList<Bmp> images, OrnColor[] colorTable, bool requirePowerOfTwo,
@@ -126,13 +127,13 @@ public sealed class ImagePacker
             int w = outputWidth, h = outputHeight;
             var bytesPerPixel = format switch { TextureFormat.RGB565 => 2, (TextureFormat)32 or (TextureFormat)33 => 1, _ => 4 };
             var buffer = new byte[checked(w * h * bytesPerPixel)];
-            var rects = new FloatRect[images.Count];
+            var rects = new Rect[images.Count];
             foreach (var index in imageIndexes)
             {
                 var image = images[index];
                 var at = imagePlacement[index];
                 if (image.data != null) Render(image, at.x, at.y, w, h, colorTable, bytesPerPixel, buffer);
-                rects[index] = new FloatRect((float)at.x / w, (float)(h - image.dataHeight - at.y) / h,
+                rects[index] = new Rect((float)at.x / w, (float)(h - image.dataHeight - at.y) / h,
                     (float)image.dataWidth / w, (float)image.dataHeight / h);
             }
             return new AtlasInfo(w, h, buffer, rects);

@@ -25,6 +25,3 @@ public struct Rectangle(int x, int y, int width, int height)
     public readonly bool IntersectsWith(Rectangle other) =>
         other.x < right && x < other.right && other.y < bottom && y < other.bottom;
 }
-
-/// <summary>A rectangle in normalised texture coordinates, measured from the bottom-left corner.</summary>
-public readonly record struct FloatRect(float x, float y, float width, float height);

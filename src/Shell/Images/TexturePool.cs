@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Assets.Textures;
 using Engine.Logging;
 
 namespace Shell.Images;
@@ -9,17 +10,14 @@ namespace Shell.Images;
 /// </summary>
 public static class TexturePool
 {
-    public static readonly HashSet<IRawTexture> poolTextures = [];
-    public static readonly HashSet<IRawTexture> usingTextures = [];
+    public static readonly HashSet<Texture2D> poolTextures = [];
+    public static readonly HashSet<Texture2D> usingTextures = [];
     /// <summary>Estimated megabytes handed out, kept between 0 and <see cref="max"/>.</summary>
     public static float limit;
     public static float total;
     public static float max = 150;
 
-    /// <summary>Creates a texture of the given size and format, without mipmaps and point filtered; set by the engine.</summary>
-    public static Func<int, int, TextureFormat, IRawTexture>? createTexture;
-
-    public static IRawTexture Get(IRawTexture? texture, int width, int height, TextureFormat format)
+    public static Texture2D Get(Texture2D? texture, int width, int height, TextureFormat format)
     {
         if (texture != null && (texture.width != width || texture.height != height || texture.format != format))
         {
@@ -35,14 +33,13 @@ public static class TexturePool
         if (texture == null)
         {
             Log.Warning("Get New Texture !! " + width + " * " + height + " " + format);
-            var create = createTexture ?? throw new InvalidOperationException("TexturePool has no texture factory");
-            texture = create(width, height, format);
+            texture = new Texture2D(width, height, format, mipChain: false) { filterMode = FilterMode.Point };
         }
         usingTextures.Add(texture);
         return texture;
     }
 
-    public static void Recycle(IRawTexture? texture)
+    public static void Recycle(Texture2D? texture)
     {
         if (texture == null) return;
         usingTextures.Remove(texture);

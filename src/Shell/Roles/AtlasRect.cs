@@ -1,5 +1,5 @@
 using System.Numerics;
-using Shell.Images;
+using Engine.Assets.Textures;
 
 namespace Shell.Roles;
 
@@ -11,9 +11,9 @@ public sealed class AtlasRect
     /// <summary>Pixel box centre relative to the canvas centre, x to the right, y downwards.</summary>
     public Vector2 offset;
     /// <summary>The frame's rectangle in the atlas, normalised to 0–1 from the bottom-left corner.</summary>
-    public FloatRect uvRect;
+    public Rect uvRect;
 
-    public AtlasRect(Bmp frame, FloatRect uvRect)
+    public AtlasRect(Bmp frame, Rect uvRect)
     {
         height = frame.dataHeight;
         offset = new Vector2((frame.dataWidth - frame.width) * 0.5f + frame.dataOffsetX,

@@ -1,3 +1,4 @@
+using Engine.Assets.Textures;
 using Engine.Logging;
 using Shell.Images;
 

@@ -1,4 +1,7 @@
-using Shell.Images;
+using System.Numerics;
+using Engine.Assets.Textures;
+using Engine.Logging;
+using Engine.Ui;
 
 namespace Shell.Roles;
 
@@ -7,20 +10,23 @@ public sealed partial class Jmp
     // Canvases beyond this come only from hostile headers (sizes up to 65000 are repaired, not refused).
     private const long MaxDrawPixels = 4096L * 4096L;
 
-    public bool Draw(IRawTexture texture, OrnColor[] colorTable, int animationId, int frameIndex) =>
+    public bool Draw(Texture2D texture, OrnColor[] colorTable, int animationId, int frameIndex) =>
         Draw(texture, colorTable, animationId, frameIndex, null, 0, 0);
 
     /// <summary>
-    /// Renders one frame (over an optional shadow) as 24-bit RGB, bottom row first; (0, 0, 0) is background,
-    /// which no palette colour can be.
+    /// Renders one frame (over an optional shadow) into an RGB24 texture of this picture's size, bottom row
+    /// first; (0, 0, 0) is background, which no palette colour can be.
     /// </summary>
-    public bool Draw(IRawTexture texture, OrnColor[] colorTable, int animationId, int frameIndex,
+    public bool Draw(Texture2D texture, OrnColor[] colorTable, int animationId, int frameIndex,
         Jmp? shadowJmp, int shadowDirection, int shadowOffset)
     {
         var frame = GetBmp(animationId, frameIndex);
         if (frame == null || frame.width == 0 || frame.height == 0) return false;
         var raw = ScratchBuffer();
         if (raw == null) return false;
+        // Bytes of another layout would load without complaint and show scrambled pixels.
+        if (texture.format != TextureFormat.RGB24 || texture.width != width || texture.height != height)
+            throw new ArgumentException($"role picture {picId} draws into an RGB24 texture of {width} x {height}, not into {texture}");
         Array.Clear(raw);
 
         var shadow = shadowJmp?.GetBmp(shadowDirection, 0);
@@ -62,7 +68,7 @@ public sealed partial class Jmp
     /// Shows one frame of this picture's atlas in an image element, its box centre placed against the
     /// canvas centre (y upwards). The element is enabled exactly when the frame was found.
     /// </summary>
-    public bool Draw(IAtlasImage rawImage, IReadOnlyDictionary<int, FloatRect> atlasRects, int animationId, int frameIndex, int offsetX, int offsetY)
+    public bool Draw(RawImage rawImage, IReadOnlyDictionary<int, Rect> atlasRects, int animationId, int frameIndex, int offsetX, int offsetY)
     {
         var frame = GetBmp(animationId, frameIndex);
         var shown = atlasRects.TryGetValue(AtlasRect.FrameKey(animationId, frameIndex), out var uv)
@@ -71,7 +77,7 @@ public sealed partial class Jmp
         {
             rawImage.uvRect = uv;
             rawImage.SetNativeSize();
-            rawImage.anchoredPosition = new System.Numerics.Vector2(
+            rawImage.rectTransform.anchoredPosition = new Vector2(
                 frame!.dataOffsetX - (width - frame.dataWidth) * 0.5f + offsetX,
                 (height - frame.dataHeight) * 0.5f - frame.dataOffsetY + offsetY);
         }
@@ -114,7 +120,7 @@ public sealed partial class Jmp
         if (rawData != null) return rawData;
         if ((long)width * height > MaxDrawPixels)
         {
-            Engine.Logging.Log.Error($"Role picture {picId} of {width} x {height} is too large to draw !!");
+            Log.Error($"Role picture {picId} of {width} x {height} is too large to draw !!");
             return null;
         }
         return rawData = new byte[width * height * 3];

@@ -1,31 +1,34 @@
-using Shell.Images;
+using Engine.Assets.Textures;
+using Engine.Backend;
 
 namespace Shell.Roles;
 
 public sealed partial class Jmp
 {
-    private const uint OpaqueGreen = 0x00FF00FF;
+    private static readonly Color32 OpaqueGreen = new(0, 255, 0, 255);
 
     /// <summary>
     /// Builds a role picture from a frame strip: <paramref name="bmpCount"/> equal bands stacked top to
     /// bottom, band i becoming animation slot i with one frame. Distinct colours are laid into the part's
-    /// own index range, opaque green first (the strip's background).
+    /// own index range, opaque green first (the strip's background). The texture must keep its CPU copy.
     /// </summary>
-    public Jmp(ERolePart rolePart, RgbaImage texture, int bmpCount)
+    public Jmp(ERolePart rolePart, Texture2D texture, int bmpCount)
     {
         this.rolePart = rolePart;
         var bands = bmpCount > 0 && texture.height % bmpCount == 0 ? bmpCount : 1;
         width = texture.width;
         height = texture.height / bands;
+        // Rows bottom to top, as the texture keeps them.
+        var pixels = texture.GetPixels32();
 
-        var colours = new List<uint> { OpaqueGreen };
-        var indexOf = new Dictionary<uint, int> { [OpaqueGreen] = 0 };
+        var colours = new List<Color32> { OpaqueGreen };
+        var indexOf = new Dictionary<Color32, int> { [OpaqueGreen] = 0 };
         for (var x = 0; x < texture.width; x++)
         {
-            for (var yUp = 0; yUp < texture.height; yUp++)
+            for (var y = 0; y < texture.height; y++)
             {
-                var c = texture.GetPixel(x, texture.height - 1 - yUp);
-                if ((c & 0xFF) == 0 || indexOf.ContainsKey(c)) continue;
+                var c = pixels[y * texture.width + x];
+                if (c.a == 0 || indexOf.ContainsKey(c)) continue;
                 indexOf[c] = colours.Count;
                 colours.Add(c);
             }
@@ -38,24 +41,28 @@ public sealed partial class Jmp
         colorTable = new OrnColor[OrnColor.COLOR_TABLE_SIZE];
         for (var i = 0; i < colorTable.Length; i++)
         {
-            var c = i >= start && i - start < colours.Count ? colours[i - start] : 0x080808FFu;
-            colorTable[i] = new OrnColor((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8));
+            colorTable[i] = i >= start && i - start < colours.Count
+                ? new OrnColor(colours[i - start].r, colours[i - start].g, colours[i - start].b)
+                : new OrnColor();
         }
 
         bmps = new Bmp?[bands][];
         for (var band = 0; band < bands; band++)
-            bmps[band] = [ReadBand(texture, band * height, start, indexOf)];
+            bmps[band] = [ReadBand(pixels, texture.width, texture.height - 1 - band * height, start, indexOf)];
     }
 
-    private Bmp ReadBand(RgbaImage texture, int top, int start, Dictionary<uint, int> indexOf)
+    /// <summary>One band as a frame; <paramref name="topRow"/> is the band's top row in the bottom-up pixels.</summary>
+    private Bmp ReadBand(Color32[] pixels, int stride, int topRow, int start, Dictionary<Color32, int> indexOf)
     {
+        Color32 At(int x, int yFromTop) => pixels[(topRow - yFromTop) * stride + x];
+
         int x0 = width, y0 = height, x1 = -1, y1 = -1;
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                var c = texture.GetPixel(x, top + y);
-                if ((c & 0xFF) == 0 || c == OpaqueGreen) continue;
+                var c = At(x, y);
+                if (c.a == 0 || c == OpaqueGreen) continue;
                 x0 = Math.Min(x0, x);
                 x1 = Math.Max(x1, x);
                 y0 = Math.Min(y0, y);
@@ -73,8 +80,8 @@ public sealed partial class Jmp
         {
             for (var x = 0; x < bmp.dataWidth; x++)
             {
-                var c = texture.GetPixel(x0 + x, top + y0 + y);
-                if ((c & 0xFF) != 0 && indexOf.TryGetValue(c, out var k)) bmp.data[y * bmp.dataWidth + x] = (byte)(start + k);
+                var c = At(x0 + x, y0 + y);
+                if (c.a != 0 && indexOf.TryGetValue(c, out var k)) bmp.data[y * bmp.dataWidth + x] = (byte)(start + k);
             }
         }
         return bmp;

@@ -1,6 +1,6 @@
+using Engine.Assets.Textures;
 using Engine.Logging;
 using Engine.Scene;
-using Shell.Images;
 
 namespace Shell.Roles;
 

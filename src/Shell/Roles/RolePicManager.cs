@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using Engine;
+using Engine.Assets.Bundles;
+using Engine.Assets.Resources;
 using Engine.Logging;
 
 namespace Shell.Roles;
@@ -19,9 +21,6 @@ public static class RolePicManager
 
     /// <summary>The folder the archives are installed in; no archive is read from anywhere else.</summary>
     public static string jmaFolder => Path.Combine(Application.dataFolder, "Jma");
-
-    /// <summary>Reads a built-in application resource by name; by default from the application's "Resources" folder.</summary>
-    public static Func<string, byte[]> loadBuiltInResource = BuiltInResources.ReadAllBytes;
 
     public static void Init()
     {
@@ -103,7 +102,9 @@ public static class RolePicManager
     private static Stream Open(JmpInfo info)
     {
         if (info.packageId != 0) return File.OpenRead(Path.Combine(jmaFolder, info.fileName));
-        return new MemoryStream(loadBuiltInResource(BUILT_IN_ARCHIVE), writable: false);
+        var builtIn = BuiltInResources.Load<TextAsset>(BUILT_IN_ARCHIVE)
+            ?? throw new FileNotFoundException($"The built-in role archive \"{BUILT_IN_ARCHIVE}\" is not in {BuiltInResources.folder}");
+        return new MemoryStream(builtIn.bytes, writable: false);
     }
 
     // Only what the archive holds is allocated: a hostile size cannot demand more memory than the file has.

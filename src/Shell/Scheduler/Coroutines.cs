@@ -65,6 +65,16 @@ public sealed partial class Coroutines : Component
         return info;
     }
 
+    /// <summary>
+    /// Starts <paramref name="enumerator"/> as a task of its own and gives a sequence that ends when that
+    /// task has ended, however it ended: an error ends only the task. This is how jobs nest a task and wait.
+    /// </summary>
+    public static IEnumerator RunTask(IEnumerator enumerator)
+    {
+        var task = Start(enumerator);
+        while (!task.ended) yield return null;
+    }
+
     public static bool Exist(CoroutineInfo? coroutineInfo) =>
         coroutineInfo is not null && instance.coroutineList.Holds(coroutineInfo);
 

@@ -1,7 +1,8 @@
 using ContentTools.Roles;
 using ContentTools.Roles.Figures;
 using Engine;
-using Shell.Images;
+using Engine.Assets.Resources;
+using Engine.Assets.Textures;
 using Shell.Roles;
 
 namespace ContentTools.Tests.Roles;
@@ -33,20 +34,21 @@ public sealed class FigureRoundTripTests : IClassFixture<FigureRoundTripTests.Bu
     }
 
     private readonly BuiltWardrobe _built;
-    private readonly Func<string, byte[]> _builtIn = RolePicManager.loadBuiltInResource;
+    private readonly string _resources = BuiltInResources.folder;
 
     public FigureRoundTripTests(BuiltWardrobe built)
     {
         _built = built;
         Application.Configure(new ApplicationOptions(DataFolder: Path.Combine(built.root, "data")));
-        RolePicManager.loadBuiltInResource = name => File.ReadAllBytes(Path.Combine(built.root, "out", name));
+        // The tool's output holds FirstPack/JMA_FIRSTPACK as the application's resources folder does.
+        BuiltInResources.folder = Path.Combine(built.root, "out");
         RolePicManager.Init();
     }
 
     public void Dispose()
     {
         RolePicManager.Clear();
-        RolePicManager.loadBuiltInResource = _builtIn;
+        BuiltInResources.folder = _resources;
         Application.Configure(new ApplicationOptions());
     }
 
@@ -78,7 +80,7 @@ public sealed class FigureRoundTripTests : IClassFixture<FigureRoundTripTests.Bu
         var jmps = outfit.Select((picId, layer) => RolePicManager.Get(LayerParts[layer], picId, null)).ToArray();
         var composite = Jmp.Combine(jmps)!;
         var shadow = RolePicManager.Get(ERolePart.Shadow, 1, null)!;
-        var texture = new CapturedTexture();
+        var texture = FigureTexture();
         var layers = outfit.Where(id => id != 0).Select(id => _built.parts[id]).ToList();
 
         foreach (var (id, frames) in FigurePoses.Stored)
@@ -87,8 +89,9 @@ public sealed class FigureRoundTripTests : IClassFixture<FigureRoundTripTests.Bu
             {
                 Assert.True(composite.Draw(texture, composite.colorTable!, id, f, shadow, 0, 0));
                 var expected = Reference(layers, _built.parts[1], id, f);
-                if (!expected.AsSpan().SequenceEqual(texture.pixels))
-                    Assert.Fail($"animation {id} frame {f} differs in {Differences(expected, texture.pixels!)} pixels");
+                var drawn = texture.GetRawTextureData();
+                if (!expected.AsSpan().SequenceEqual(drawn))
+                    Assert.Fail($"animation {id} frame {f} differs in {Differences(expected, drawn)} pixels");
             }
         }
     }
@@ -157,11 +160,11 @@ public sealed class FigureRoundTripTests : IClassFixture<FigureRoundTripTests.Bu
     private static byte[] Render(Jmp composite, OrnColor[] palette)
     {
         var all = new List<byte>();
-        var texture = new CapturedTexture();
+        var texture = FigureTexture();
         foreach (var (id, f) in new[] { (8, 0), (9, 0), (10, 0), (11, 0), (12, 0), (0, 2), (4, 2), (16, 0), (34, 2), (50, 1) })
         {
             Assert.True(composite.Draw(texture, palette, id, f));
-            all.AddRange(texture.pixels!);
+            all.AddRange(texture.GetRawTextureData());
         }
         return all.ToArray();
     }
@@ -199,16 +202,7 @@ public sealed class FigureRoundTripTests : IClassFixture<FigureRoundTripTests.Bu
         return count;
     }
 
-    private sealed class CapturedTexture : IRawTexture
-    {
-        public byte[]? pixels;
-        public int width => FigureCanvas.Width;
-        public int height => FigureCanvas.Height;
-        public TextureFormat format => TextureFormat.RGB24;
-        public void LoadRawTextureData(byte[] data) => pixels = data.ToArray();
-        public void Apply() { }
-        public void Destroy() { }
-    }
+    private static Texture2D FigureTexture() => new(FigureCanvas.Width, FigureCanvas.Height, TextureFormat.RGB24, mipChain: false);
 }
 
 /// <summary>The archive index and the data folder are process-wide: tests that use them run alone.</summary>

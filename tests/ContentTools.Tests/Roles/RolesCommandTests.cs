@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using ContentTools.Roles;
-using Shell.Images;
+using Engine.Assets.Bundles;
 using Shell.Roles;
 
 namespace ContentTools.Tests.Roles;
@@ -80,12 +80,11 @@ public sealed class RolesCommandTests : IDisposable
     [Fact]
     public void Frame_strips_are_read_as_true_colour_frames()
     {
-        var strip = new RgbaImage(3, 4);
-        for (var y = 0; y < 4; y++)
-            for (var x = 0; x < 3; x++) strip.SetPixel(x, y, 0x00FF00FF);
-        strip.SetPixel(1, 1, 0xC02020FF);
-        strip.SetPixel(2, 2, 0x2020C0FF);
-        PngCodec.WriteRgba(Path.Combine(Src, "boots.png"), strip);
+        // A colour picture to the decoder: its palette positions mean nothing, only its colours do.
+        var pixels = Enumerable.Repeat((byte)1, 12).ToArray();
+        pixels[1 * 3 + 1] = 2;
+        pixels[2 * 3 + 2] = 3;
+        PngCodec.WriteIndexed(Path.Combine(Src, "boots.png"), new PngCodec.IndexedImage(3, 4, pixels, [0, 0x00FF00, 0xC02020, 0x2020C0]));
         File.WriteAllText(Path.Combine(Src, "boots.json"),
             """{ "rolePart": "Boots", "picId": 9, "package": 1, "image": "boots.png", "form": "strip", "animations": [{ "id": 8, "frames": 2 }] }""");
         Assert.Equal(0, Run(Src, Out));
@@ -169,10 +168,17 @@ public sealed class RolesCommandTests : IDisposable
     [MemberData(nameof(BadPngs))]
     public void Damaged_images_are_refused(string what, byte[] png)
     {
-        var path = Path.Combine(_root, "bad.png");
+        var path = Path.Combine(Src, "bad.png");
         File.WriteAllBytes(path, png);
         var error = Record.Exception(() => PngCodec.ReadIndexed(path));
         Assert.True(error is InvalidDataException, $"{what}: {error}");
+
+        // As a frame strip the engine's decoder reads it, after its declared size has been checked.
+        File.WriteAllText(Path.Combine(Src, "bad.json"),
+            """{ "rolePart": "Boots", "picId": 9, "image": "bad.png", "form": "strip", "animations": [{ "id": 8, "frames": 1 }] }""");
+        error = Record.Exception(() => RolesCommand.Build(Src, Out));
+        Assert.True(error is InvalidDataException, $"{what} as a strip: {error}");
+        Assert.False(Directory.Exists(Out), what);
     }
 
     [Fact]
@@ -185,15 +191,10 @@ public sealed class RolesCommandTests : IDisposable
         Assert.Equal((3, 2), (back.width, back.height));
         Assert.Equal(indexed.indices, back.indices);
         Assert.Equal(indexed.palette, back.palette);
-
-        var rgba = new RgbaImage(2, 2);
-        rgba.SetPixel(0, 0, 0x11223344);
-        rgba.SetPixel(1, 1, 0xFFFFFFFF);
-        PngCodec.WriteRgba(path, rgba);
-        Assert.Equal(rgba.pixels, PngCodec.ReadRgba(path).pixels);
-        // A palette image read as colours takes its transparency from the palette.
-        PngCodec.WriteIndexed(path, indexed);
-        Assert.Equal(0u, PngCodec.ReadRgba(path).GetPixel(0, 0) & 0xFF);
-        Assert.Equal(0x0101FEFFu, PngCodec.ReadRgba(path).GetPixel(1, 0));
+        // Read as colours (a strip source), index 0 is transparent and the others are opaque palette colours.
+        var colours = ImageFile.Decode(File.ReadAllBytes(path), path);
+        Assert.Equal(0, colours.GetPixel(0, 1).a);
+        Assert.Equal(new Engine.Backend.Color32(1, 1, 254, 255), colours.GetPixel(1, 1));
+        Assert.Equal(new Engine.Backend.Color32(250, 250, 5, 255), colours.GetPixel(0, 0));
     }
 }

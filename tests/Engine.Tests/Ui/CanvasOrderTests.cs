@@ -106,4 +106,17 @@ public sealed class CanvasOrderTests
         Assert.Equal(5 * 6, list.batches[0].indexCount);
         Assert.Equal(5 * 4, list.vertexCount);
     }
+
+    [Fact]
+    public void A_raw_image_whose_texture_was_destroyed_draws_nothing()
+    {
+        using var world = new UiWorld();
+        var texture = new Engine.Assets.Textures.Texture2D(4, 4);
+        var raw = world.Add("Raw", new Vector2(10, 10)).node.AddComponent<RawImage>();
+        raw.texture = texture;
+        Box(world, "After");
+        Assert.Equal(new[] { "Raw", "After" }, Order());
+        texture.Destroy();
+        Assert.Equal(new[] { "After" }, Order());
+    }
 }

@@ -26,9 +26,29 @@ public sealed class TwoStepShadow : Shadow
     }
 }
 
+/// <summary>A modifier with a fault.</summary>
+public sealed class ThrowingModifier : BaseMeshEffect
+{
+    public override void ModifyMesh(VertexHelper vh) => throw new InvalidOperationException("broken modifier");
+}
+
 [Collection(EngineWorld.Name)]
 public sealed class GraphicMeshTests
 {
+    [Fact]
+    public void A_graphic_whose_mesh_fails_draws_nothing_and_the_others_still_draw()
+    {
+        using var world = new UiWorld();
+        var broken = world.Add("Broken", new Vector2(10, 10)).node.AddComponent<Image>();
+        broken.node.AddComponent<ThrowingModifier>();
+        world.Add("Fine", new Vector2(10, 10)).node.AddComponent<Image>();
+        world.driver.Step();
+        var list = UiRenderer.drawList;
+        Assert.Equal(new[] { "Fine" }, list.graphics.Select(g => g.name));
+        Assert.Equal(4, list.vertexCount);
+        Assert.Empty(broken.meshVertices);
+    }
+
     [Fact]
     public void Mesh_modifiers_run_in_component_order_and_disabled_ones_are_skipped()
     {

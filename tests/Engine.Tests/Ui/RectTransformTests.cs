@@ -17,6 +17,26 @@ public sealed class RectTransformTests
         Assert.Equal(new Vector3(640, 360, 0), world.canvas.rectTransform.position);
     }
 
+    [Theory]
+    [InlineData(2560, 1440, 2.0)]
+    [InlineData(2560, 720, 1.41421)]
+    [InlineData(640, 720, 0.70711)]
+    public void Other_screens_scale_the_canvas_between_width_and_height(int width, int height, double scale)
+    {
+        using var world = new UiWorld();
+        world.driver.backend.OpenWindow(width, height, "scaled");
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(scale, world.canvas.scaleFactor, 4);
+        var size = world.canvas.rectTransform.rect.size;
+        Assert.Equal(width / scale, size.X, 1);
+        Assert.Equal(height / scale, size.Y, 1);
+        var corner = world.Add("Corner", new Vector2(10, 10), anchorMin: Vector2.One, pivot: Vector2.One);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        corner.GetWorldCorners(corners);
+        Assert.Equal(width, corners[2].X, 2);
+        Assert.Equal(height, corners[2].Y, 2);
+    }
+
     [Fact]
     public void Children_follow_their_anchors_and_pivots_when_the_parent_is_resized()
     {

@@ -31,6 +31,40 @@ public sealed class TextLayoutTests
         Assert.Equal(4 * visible, text.meshVertices.Count);
     }
 
+    [Theory]
+    [InlineData("<size=99999999999>big</size>")]
+    [InlineData("<size=100000>big</size>")]
+    [InlineData("<quad a=x s=y size=1e9 h=1 c=1 o=0 />big")]
+    public void Absurd_sizes_in_markup_are_drawn_at_the_largest_size(string content)
+    {
+        using var world = new UiWorld();
+        var text = MakeText(world, content, new Vector2(4000, 4000));
+        text.verticalOverflow = VerticalWrapMode.Overflow;
+        text.Rebuild();
+        Assert.InRange(text.meshVertices.Count, 12, 16);
+        Assert.All(text.meshVertices, v => Assert.InRange(v.position.Y, -4000, 4000));
+    }
+
+    [Fact]
+    public void A_scaled_canvas_rasterises_glyphs_at_their_screen_size_and_keeps_the_layout()
+    {
+        using var world = new UiWorld();
+        var text = MakeText(world, "Wide Wall", new Vector2(400, 100), fontSize: 21);
+        text.Rebuild();
+        var plain = text.meshVertices.Select(v => v.position).ToArray();
+
+        world.driver.backend.OpenWindow(2560, 1440, "scaled");
+        Canvas.ForceUpdateCanvases();
+        Assert.True(text.verticesDirty);
+        text.Rebuild();
+
+        Assert.True(text.font!.GetCharacterInfo('W', out _, 42));
+        var scaled = text.meshVertices.Select(v => v.position).ToArray();
+        Assert.Equal(plain.Length, scaled.Length);
+        // advances are whole pixels at each size, so positions drift by up to about half a unit per glyph
+        for (var i = 0; i < plain.Length; i++) Assert.InRange(Vector3.Distance(plain[i], scaled[i]), 0, 1.5f + 0.5f * (i / 4));
+    }
+
     [Fact]
     public void Colour_tags_colour_their_characters_and_nest()
     {

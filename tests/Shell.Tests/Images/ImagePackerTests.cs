@@ -1,3 +1,4 @@
+using Engine.Assets.Textures;
 using Shell.Images;
 using Shell.Roles;
 
@@ -21,7 +22,7 @@ public sealed class ImagePackerTests
     {
         var atlas = Pack([Frame(10, 20)]);
         Assert.Equal((16, 32), (atlas.width, atlas.height));
-        Assert.Equal(new FloatRect(0, 0.375f, 0.625f, 0.625f), atlas.rects[0]);
+        Assert.Equal(new Rect(0, 0.375f, 0.625f, 0.625f), atlas.rects[0]);
         Assert.Equal(16 * 32 * 2, atlas.rawData.Length);
     }
 

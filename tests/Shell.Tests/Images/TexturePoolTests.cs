@@ -1,3 +1,4 @@
+using Engine.Assets.Textures;
 using Engine.Logging;
 using Shell.Images;
 using Shell.Tests.Roles;
@@ -7,23 +8,18 @@ namespace Shell.Tests.Images;
 [Collection(RoleStatics.Name)]
 public sealed class TexturePoolTests : IDisposable
 {
-    private readonly List<MemoryTexture> _created = [];
+    public TexturePoolTests() => Reset();
 
-    public TexturePoolTests()
+    public void Dispose() => Reset();
+
+    private static void Reset()
     {
+        foreach (var t in TexturePool.poolTextures.Concat(TexturePool.usingTextures)) t.Destroy();
         TexturePool.poolTextures.Clear();
         TexturePool.usingTextures.Clear();
         TexturePool.limit = 0;
         TexturePool.max = 150;
-        TexturePool.createTexture = (w, h, f) =>
-        {
-            var t = new MemoryTexture(w, h, f);
-            _created.Add(t);
-            return t;
-        };
     }
-
-    public void Dispose() => TexturePool.createTexture = null;
 
     [Fact]
     public void A_matching_texture_comes_back_itself_and_is_counted_again()
@@ -32,10 +28,12 @@ public sealed class TexturePoolTests : IDisposable
         var t = TexturePool.Get(null, 256, 256, TextureFormat.RGB565);
         Assert.Contains("Get New Texture !! 256 * 256 RGB565", log.Texts);
         Assert.Equal(0.125f, TexturePool.limit);
+        // A new atlas texture: exact size and format, one level, point filtered.
+        Assert.Equal((256, 256, TextureFormat.RGB565, 1, FilterMode.Point), (t.width, t.height, t.format, t.mipmapCount, t.filterMode));
 
         Assert.Same(t, TexturePool.Get(t, 256, 256, TextureFormat.RGB565));
         Assert.Equal(0.25f, TexturePool.limit);
-        Assert.Single(_created);
+        Assert.Single(log.Texts, l => l.StartsWith("Get New Texture", StringComparison.Ordinal));
         Assert.Contains(t, TexturePool.usingTextures);
     }
 
@@ -70,7 +68,7 @@ public sealed class TexturePoolTests : IDisposable
     [Fact]
     public void Recycling_a_stranger_subtracts_down_to_zero_and_pools_it()
     {
-        var stranger = new MemoryTexture(1024, 1024, TextureFormat.RGB565);
+        var stranger = new Texture2D(1024, 1024, TextureFormat.RGB565, mipChain: false);
         TexturePool.CalMemoryAllocated(256, 256, TextureFormat.RGB565, true);
         TexturePool.Recycle(stranger);
         Assert.Equal(0, TexturePool.limit);
@@ -95,8 +93,8 @@ public sealed class TexturePoolTests : IDisposable
         TexturePool.Recycle(pooled);
         var limit = TexturePool.limit;
         TexturePool.Clear();
-        Assert.True(((MemoryTexture)pooled).destroyed);
-        Assert.False(((MemoryTexture)kept).destroyed);
+        Assert.True(pooled.isDestroyed);
+        Assert.False(kept.isDestroyed);
         Assert.Empty(TexturePool.poolTextures);
         Assert.Equal(limit, TexturePool.limit);
 

@@ -1,6 +1,6 @@
+using Engine.Assets.Textures;
 using Engine.Logging;
 using Engine.Time;
-using Shell.Images;
 using Shell.Roles;
 using static Shell.Tests.Roles.RoleFixtures;
 
@@ -54,7 +54,7 @@ public sealed class JmpAtlasMakerTests : IDisposable
     public void Rectangle_offsets_give_the_box_centre_from_the_canvas_centre()
     {
         var frame = new Bmp { width = 10, height = 20, dataOffsetX = 1, dataOffsetY = 2, dataWidth = 4, dataHeight = 6 };
-        var rect = new AtlasRect(frame, new FloatRect(0, 0, 1, 1));
+        var rect = new AtlasRect(frame, new Rect(0, 0, 1, 1));
         Assert.Equal(new System.Numerics.Vector2(-2, -5), rect.offset);
         Assert.Equal(6, rect.height);
         Assert.Equal(1203, AtlasRect.FrameKey(12, 3));

@@ -1,4 +1,5 @@
-using Shell.Images;
+using Engine.Assets.Textures;
+using Engine.Backend;
 using Shell.Roles;
 using static Shell.Tests.Roles.RoleFixtures;
 
@@ -13,18 +14,32 @@ public sealed class JmpDrawTests
 
     private static (int, int, int) At(byte[] rgb, int pixel) => (rgb[3 * pixel], rgb[3 * pixel + 1], rgb[3 * pixel + 2]);
 
+    private static Texture2D Rgb(int width, int height) => new(width, height, TextureFormat.RGB24, mipChain: false);
+
+    /// <summary>A strip texture from colours given top row first, as one reads a picture.</summary>
+    private static Texture2D Strip(int width, int height, Func<int, int, Color32> colourAt)
+    {
+        var pixels = new Color32[width * height];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++) pixels[(height - 1 - y) * width + x] = colourAt(x, y);
+        var texture = new Texture2D(width, height, TextureFormat.RGBA32, mipChain: false);
+        texture.SetPixels32(pixels);
+        return texture;
+    }
+
+    private static readonly Color32 Green = new(0, 255, 0), Red = new(255, 0, 0), Blue = new(0, 0, 255);
+
     [Fact]
     public void Draw_writes_bottom_row_first_and_leaves_the_background_and_undrawn_indices_black()
     {
         // A 3 x 2 box at (1, 1) of a 4 x 4 canvas; indices 0, 254 and 255 are not drawn.
         var frame = new FrameSpec(4, 4, 1, 1, 3, 2, [10, 0, 254, 255, 20, 30]);
         var jmp = new Jmp(1, ERolePart.Body, Record([frame]), Jxt((0, 1)), null);
-        var texture = new MemoryTexture(4, 4, TextureFormat.RGB24);
+        var texture = Rgb(4, 4);
         Assert.True(jmp.Draw(texture, Palette(), 0, 0));
 
-        var rgb = texture.pixels!;
+        var rgb = texture.GetRawTextureData();
         Assert.Equal(48, rgb.Length);
-        Assert.Equal(1, texture.uploads);
         Assert.Equal((10, 11, 12), At(rgb, 4, 1, 1, 4));
         Assert.Equal((0, 0, 0), At(rgb, 4, 2, 1, 4));
         Assert.Equal((0, 0, 0), At(rgb, 4, 1, 2, 4));
@@ -39,10 +54,10 @@ public sealed class JmpDrawTests
         var body = new Jmp(1, ERolePart.Body, Record([new FrameSpec(4, 4, 1, 3, 2, 1, [40, 40])]), Jxt((0, 1)), null);
         var shadowColours = new Func<int, (byte, byte, byte)>(_ => (7, 7, 9));
         var shadow = new Jmp(1, ERolePart.Shadow, Record([new FrameSpec(4, 4, 0, 2, 4, 1, [241, 241, 241, 241])], shadowColours), Jxt((0, 1)), null);
-        var texture = new MemoryTexture(4, 4, TextureFormat.RGB24);
+        var texture = Rgb(4, 4);
         Assert.True(body.Draw(texture, Palette(), 0, 0, shadow, 0, 1));
 
-        var rgb = texture.pixels!;
+        var rgb = texture.GetRawTextureData();
         // The shadow row at 2 + 1 is covered by the frame where it has pixels.
         Assert.Equal((7, 7, 9), At(rgb, 4, 0, 3, 4));
         Assert.Equal((40, 41, 42), At(rgb, 4, 1, 3, 4));
@@ -55,20 +70,37 @@ public sealed class JmpDrawTests
     {
         var body = new Jmp(1, ERolePart.Body, Record([FrameSpec.Filled(2, 2, 40)]), Jxt((0, 1)), null);
         var shadow = new Jmp(1, ERolePart.Shadow, Record([FrameSpec.Filled(2, 2, 241)]), Jxt((0, 1)), null);
-        var texture = new MemoryTexture(2, 2, TextureFormat.RGB24);
+        var texture = Rgb(2, 2);
         Assert.True(body.Draw(texture, Palette(), 0, 0, shadow, 0, 50));
         Assert.True(body.Draw(texture, Palette(), 0, 0, shadow, 0, -50));
-        Assert.All(Enumerable.Range(0, 4), p => Assert.Equal((40, 41, 42), At(texture.pixels!, p)));
+        Assert.All(Enumerable.Range(0, 4), p => Assert.Equal((40, 41, 42), At(texture.GetRawTextureData(), p)));
     }
 
     [Fact]
     public void Draw_and_raw_data_answer_false_or_null_for_missing_frames()
     {
         var jmp = new Jmp(1, ERolePart.Body, Record([FrameSpec.Filled(2, 2, 40)]), Jxt((0, 1)), null);
-        var texture = new MemoryTexture(2, 2, TextureFormat.RGB24);
+        var texture = Rgb(2, 2);
+        texture.LoadRawTextureData(Enumerable.Repeat((byte)7, 12).ToArray());
         Assert.False(jmp.Draw(texture, Palette(), 5, 0));
         Assert.Null(jmp.GetRawData(Palette(), 5, 0));
-        Assert.Null(texture.pixels);
+        Assert.All(texture.GetRawTextureData(), b => Assert.Equal(7, b));
+    }
+
+    [Theory]
+    [InlineData(4, 1, TextureFormat.RGB24)]
+    [InlineData(3, 1, TextureFormat.RGBA32)]
+    [InlineData(6, 1, TextureFormat.RGB565)]
+    [InlineData(3, 3, TextureFormat.RGB24)]
+    public void A_texture_of_another_size_or_format_is_refused_untouched(int width, int height, TextureFormat format)
+    {
+        // The first three hold exactly the 12 bytes of the 2 x 2 picture: they would load them and show noise.
+        var jmp = new Jmp(1, ERolePart.Body, Record([FrameSpec.Filled(2, 2, 40)]), Jxt((0, 1)), null);
+        var texture = new Texture2D(width, height, format, mipChain: false);
+        var before = texture.GetRawTextureData();
+        var error = Assert.Throws<ArgumentException>(() => jmp.Draw(texture, Palette(), 0, 0));
+        Assert.Contains("RGB24 texture of 2 x 2", error.Message);
+        Assert.Equal(before, texture.GetRawTextureData());
     }
 
     [Fact]
@@ -90,13 +122,13 @@ public sealed class JmpDrawTests
     public void A_frame_strip_becomes_one_frame_per_band_in_the_parts_index_range()
     {
         // Two bands of 3 x 2 on a green background: one red pixel, then a red and a blue one.
-        var strip = new RgbaImage(3, 4);
-        for (var y = 0; y < 4; y++)
-            for (var x = 0; x < 3; x++) strip.SetPixel(x, y, 0x00FF00FF);
-        strip.SetPixel(1, 0, 0xFF0000FF);
-        strip.SetPixel(0, 3, 0xFF0000FF);
-        strip.SetPixel(2, 3, 0x0000FFFF);
-        strip.SetPixel(1, 3, 0x12345600); // fully transparent: not a colour, no content
+        var strip = Strip(3, 4, (x, y) => (x, y) switch
+        {
+            (1, 0) or (0, 3) => Red,
+            (2, 3) => Blue,
+            (1, 3) => new Color32(0x12, 0x34, 0x56, 0), // fully transparent: not a colour, no content
+            _ => Green,
+        });
 
         var jmp = new Jmp(ERolePart.Hair, strip, 2);
         Assert.Equal((3, 2, (ushort)0), (jmp.width, jmp.height, jmp.picId));
@@ -117,46 +149,11 @@ public sealed class JmpDrawTests
     [Fact]
     public void A_strip_count_that_does_not_divide_the_height_gives_one_frame_and_too_many_colours_are_refused()
     {
-        var strip = new RgbaImage(2, 3);
-        strip.SetPixel(0, 0, 0xFF0000FF);
+        var strip = Strip(2, 3, (x, y) => (x, y) == (0, 0) ? Red : default);
         Assert.Single(new Jmp(ERolePart.Body, strip, 2).bmps!);
 
-        var busy = new RgbaImage(17, 1);
-        for (var x = 0; x < 17; x++) busy.SetPixel(x, 0, 0x10000FFu + ((uint)x << 8));
+        var busy = Strip(17, 1, (x, _) => new Color32(1, (byte)x, 0));
         Assert.Throws<InvalidDataException>(() => new Jmp(ERolePart.Helm, busy, 1));
-    }
-
-    private sealed class RecordingImage : IAtlasImage
-    {
-        public FloatRect? uv;
-        public System.Numerics.Vector2? position;
-        public bool? shown;
-        public int nativeSizes;
-        public FloatRect uvRect { set => uv = value; }
-        public System.Numerics.Vector2 anchoredPosition { set => position = value; }
-        public bool enabled { set => shown = value; }
-        public void SetNativeSize() => nativeSizes++;
-    }
-
-    [Fact]
-    public void An_atlas_frame_is_shown_with_its_box_centre_against_the_canvas_centre()
-    {
-        // A 10 x 20 picture; frame 1 of animation 8 is a 4 x 6 box at (1, 2).
-        var frames = new List<FrameSpec> { FrameSpec.Filled(2, 2, 40), FrameSpec.Filled(4, 6, 40, 10, 20, 1, 2) };
-        var jmp = new Jmp(1, ERolePart.Body, Record(frames), Jxt((8, 2)), null);
-        var uv = new FloatRect(0.5f, 0.25f, 0.125f, 0.375f);
-        var rects = new Dictionary<int, FloatRect> { [801] = uv };
-        var image = new RecordingImage();
-
-        Assert.True(jmp.Draw(image, rects, 8, 1, 3, -4));
-        Assert.Equal(uv, image.uv);
-        Assert.Equal(1, image.nativeSizes);
-        Assert.Equal(new System.Numerics.Vector2(1 - 3 + 3, 7 - 2 - 4), image.position);
-        Assert.True(image.shown);
-
-        Assert.False(jmp.Draw(image, rects, 8, 0, 0, 0));
-        Assert.False(image.shown);
-        Assert.Equal(1, image.nativeSizes);
     }
 
     [Fact]
@@ -164,7 +161,7 @@ public sealed class JmpDrawTests
     {
         var jmp = new Jmp(9, ERolePart.Body, Record([FrameSpec.Filled(1, 1, 40, 60000, 60000)]), Jxt((0, 1)), null);
         using var log = Engine.Logging.Log.Capture();
-        Assert.False(jmp.Draw(new MemoryTexture(1, 1, TextureFormat.RGB24), Palette(), 0, 0));
+        Assert.False(jmp.Draw(Rgb(1, 1), Palette(), 0, 0));
         Assert.Null(jmp.GetRawData(Palette(), 0, 0));
         Assert.Null(jmp.rawData);
         Assert.Contains(log.Texts, t => t.Contains("too large to draw"));

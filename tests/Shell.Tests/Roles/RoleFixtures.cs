@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Shell.Images;
 using Shell.Roles;
 
 namespace Shell.Tests.Roles;
@@ -98,21 +97,6 @@ public static class RoleFixtures
         }
         return Archive(entries, records.SelectMany(r => r.record).ToArray());
     }
-}
-
-/// <summary>A texture kept in memory: what the engine texture does for these tests, size, format and pixels.</summary>
-public sealed class MemoryTexture(int width, int height, TextureFormat format) : IRawTexture
-{
-    public int width { get; } = width;
-    public int height { get; } = height;
-    public TextureFormat format { get; } = format;
-    public byte[]? pixels;
-    public int uploads;
-    public bool destroyed;
-
-    public void LoadRawTextureData(byte[] data) => pixels = data.ToArray();
-    public void Apply() => uploads++;
-    public void Destroy() => destroyed = true;
 }
 
 /// <summary>The role services keep static state and the log is process-wide: these tests run alone.</summary>

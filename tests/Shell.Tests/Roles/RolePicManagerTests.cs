@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets.Resources;
 using Engine.Logging;
 using Shell.Roles;
 using static Shell.Tests.Roles.RoleFixtures;
@@ -9,19 +10,20 @@ namespace Shell.Tests.Roles;
 public sealed class RolePicManagerTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "roles-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly Func<string, byte[]> _builtIn = RolePicManager.loadBuiltInResource;
+    private readonly string _resources = BuiltInResources.folder;
 
     public RolePicManagerTests()
     {
         Directory.CreateDirectory(Path.Combine(_data, "Jma"));
         Application.Configure(new ApplicationOptions(DataFolder: _data));
+        BuiltInResources.folder = Path.Combine(_data, "Resources");
         RolePicManager.Clear();
     }
 
     public void Dispose()
     {
         RolePicManager.Clear();
-        RolePicManager.loadBuiltInResource = _builtIn;
+        BuiltInResources.folder = _resources;
         Application.Configure(new ApplicationOptions());
         Directory.Delete(_data, recursive: true);
     }
@@ -103,20 +105,21 @@ public sealed class RolePicManagerTests : IDisposable
         var builtIn = Archive(0, Picture(ERolePart.Body, 1001, 60));
         // The installed index points into the built-in archive; its own bytes hold no records.
         Install(0, builtIn[..(2 + 93)]);
-        string? asked = null;
-        RolePicManager.loadBuiltInResource = name => { asked = name; return builtIn; };
+        Directory.CreateDirectory(Path.Combine(BuiltInResources.folder, "FirstPack"));
+        File.WriteAllBytes(Path.Combine(BuiltInResources.folder, "FirstPack", "JMA_FIRSTPACK"), builtIn);
         RolePicManager.Init();
         using var log = Log.Capture();
         Assert.Equal(60, RolePicManager.Get(ERolePart.Body, 1001, null)!.GetBmp(8, 0)!.data![0]);
-        Assert.Equal("FirstPack/JMA_FIRSTPACK", asked);
         Assert.Contains("Switch FileStream To JMA_00000.jmxa For 1001", log.Texts);
     }
 
     [Fact]
-    public void The_built_in_resource_is_read_from_the_applications_resources_folder_only()
+    public void A_missing_built_in_archive_fails_the_request_clearly()
     {
-        Assert.Throws<ArgumentException>(() => BuiltInResources.ReadAllBytes("../../etc/passwd"));
-        Assert.ThrowsAny<IOException>(() => BuiltInResources.ReadAllBytes("FirstPack/NO_SUCH_PACK"));
+        Install(0, Archive(0, Picture(ERolePart.Body, 1001, 60))[..(2 + 93)]);
+        RolePicManager.Init();
+        var error = Assert.Throws<FileNotFoundException>(() => RolePicManager.Get(ERolePart.Body, 1001, null));
+        Assert.Contains("FirstPack/JMA_FIRSTPACK", error.Message);
     }
 
     [Fact]

@@ -21,6 +21,4 @@ public record struct Rect(float x, float y, float width, float height)
 
     /// <summary>True when the point lies inside; the maximum edges are outside.</summary>
     public readonly bool Contains(Vector2 point) => point.X >= xMin && point.X < xMax && point.Y >= yMin && point.Y < yMax;
-
-    public readonly bool Overlaps(Rect other) => other.xMax > xMin && other.xMin < xMax && other.yMax > yMin && other.yMin < yMax;
 }

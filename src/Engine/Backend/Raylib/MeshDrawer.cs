@@ -12,6 +12,8 @@ namespace Engine.Backend.Raylib;
 internal sealed class MeshDrawer : IDisposable
 {
     private const int TrianglesMode = 0x0004, QuadsMode = 0x0007;
+    /// <summary>No packed colour has this value, so the first vertex of a draw always sets its colour.</summary>
+    private const long Unset = -1;
 
     private readonly RaylibTextureDevice _textures;
     private readonly UiShaders _shaders = new();
@@ -53,14 +55,15 @@ internal sealed class MeshDrawer : IDisposable
     {
         Rlgl.Begin(QuadsMode);
         Rlgl.SetTexture(texture);
+        var colour = Unset;
         for (var i = 0; i < indices.Length; i += 6)
         {
             Rlgl.CheckRenderBatchLimit(4);
             var a = indices[i];
-            Put(vertices[a]);
-            Put(vertices[a + 1]);
-            Put(vertices[a + 2]);
-            Put(vertices[a + 3]);
+            Put(vertices[a], ref colour);
+            Put(vertices[a + 1], ref colour);
+            Put(vertices[a + 2], ref colour);
+            Put(vertices[a + 3], ref colour);
         }
         Rlgl.End();
     }
@@ -69,19 +72,26 @@ internal sealed class MeshDrawer : IDisposable
     {
         Rlgl.Begin(TrianglesMode);
         Rlgl.SetTexture(texture);
+        var colour = Unset;
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);
-            Put(vertices[indices[i]]);
-            Put(vertices[indices[i + 1]]);
-            Put(vertices[indices[i + 2]]);
+            Put(vertices[indices[i]], ref colour);
+            Put(vertices[indices[i + 1]], ref colour);
+            Put(vertices[indices[i + 2]], ref colour);
         }
         Rlgl.End();
     }
 
-    private static void Put(in DrawVertex v)
+    /// <summary>rlgl keeps the colour until it is set again, so it is only sent when it changes.</summary>
+    private static void Put(in DrawVertex v, ref long colour)
     {
-        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        var packed = (long)(uint)(v.color.r | v.color.g << 8 | v.color.b << 16 | v.color.a << 24);
+        if (packed != colour)
+        {
+            Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+            colour = packed;
+        }
         Rlgl.TexCoord2f(v.u, v.v);
         Rlgl.Vertex2f(v.x, v.y);
     }

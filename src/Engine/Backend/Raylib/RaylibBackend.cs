@@ -14,6 +14,7 @@ namespace Engine.Backend.Raylib;
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
+    private const int OpenAttempts = 3;
     private readonly string?[] _fontPaths;
     private readonly bool _hidden;
     private TextRenderer? _text;
@@ -29,6 +30,8 @@ public sealed class RaylibBackend : IBackend
         var main = FontLocator.Find(mainFont, FontLocator.MainFontPaths, FontLocator.MainFontFamily);
         var fallback = FontLocator.Find(fallbackFont, FontLocator.FallbackFontPaths, FontLocator.FallbackFontFamily);
         _fontPaths = fallback == main ? [main] : [main, fallback];
+        // UI text uses the same configured files as the backend's own text
+        Engine.Ui.Font.SetDefaultFiles(main, fallback);
         _hidden = hidden;
     }
 
@@ -48,8 +51,15 @@ public sealed class RaylibBackend : IBackend
         if (isWindowOpen) throw new InvalidOperationException("the window is already open");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(_hidden ? ConfigFlags.HiddenWindow : 0);
-        Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // a busy X server now and then refuses a connection it takes a moment later
+        for (var attempt = 1; ; attempt++)
+        {
+            Rl.InitWindow(width, height, title);
+            if (Rl.IsWindowReady()) break;
+            if (attempt == OpenAttempts) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+            Log.Warning($"The window could not be opened (attempt {attempt} of {OpenAttempts}); trying again");
+            Thread.Sleep(250);
+        }
         isWindowOpen = true;
         // UI meshes come in either winding (a mirrored node flips it), so nothing is culled
         Rlgl.DisableBackfaceCulling();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Assets.Textures;
 using Engine.Backend;
 using Engine.Scene;
 using Engine.Time;
@@ -83,11 +84,12 @@ public static class UiRenderer
             var (alpha, _, _) = n.parent is null ? (1f, true, true) : CanvasGroup.Resolve(n.parent);
             var clip = n.parent is null ? null : MasksAbove(n.parent, height);
             var toScreen = ToScreen(layer.rootCanvas.worldCamera, height);
-            Visit(n, layer, parentWorld, toScreen, alpha, clip, height);
+            var parentRect = n.parent?.transform is RectTransform prt ? prt.rect : default;
+            Visit(n, layer, parentWorld, parentRect, toScreen, alpha, clip, height);
         }
     }
 
-    private static void Visit(Node node, Canvas layer, Matrix4x4 parentWorld, Matrix4x4 toScreen, float alpha, ScissorRect? clip, int height)
+    private static void Visit(Node node, Canvas layer, Matrix4x4 parentWorld, Rect parentRect, Matrix4x4 toScreen, float alpha, ScissorRect? clip, int height)
     {
         if (!node.activeInHierarchy) return;
         var components = node.components;
@@ -110,16 +112,22 @@ public static class UiRenderer
                     break;
             }
         }
-        if (node.transform is RectTransform rt) rt.Sync();
+        // a node that is not a rect passes an empty rect down, as the rect transform itself assumes
+        Rect rect = default;
+        if (node.transform is RectTransform rt)
+        {
+            rt.Sync(parentRect);
+            rect = rt.RectIn(parentRect);
+        }
         var world = node.transform.localMatrix * parentWorld;
-        if (graphic is not null && alpha > 0) EmitGraphic(graphic, world * toScreen, alpha, clip);
-        if (mask is not null) clip = Intersect(clip, ScreenBounds(mask.rectTransform, world * toScreen));
-        for (var i = 0; i < node.childCount; i++) Visit(node.GetChild(i), layer, world, toScreen, alpha, clip, height);
+        if (graphic is not null && alpha > 0 && graphic.canDraw) EmitGraphic(graphic, rect, world * toScreen, alpha, clip);
+        if (mask is not null) clip = Intersect(clip, ScreenBounds(rect, world * toScreen));
+        for (var i = 0; i < node.childCount; i++) Visit(node.GetChild(i), layer, world, rect, toScreen, alpha, clip, height);
     }
 
-    private static void EmitGraphic(Graphic graphic, Matrix4x4 toScreen, float alpha, ScissorRect? clip)
+    private static void EmitGraphic(Graphic graphic, Rect rect, Matrix4x4 toScreen, float alpha, ScissorRect? clip)
     {
-        graphic.Rebuild();
+        graphic.Rebuild(rect);
         var local = graphic.meshVertexSpan;
         if (local.Length == 0) return;
         if (clip is { width: 0 } or { height: 0 }) return;
@@ -145,10 +153,12 @@ public static class UiRenderer
         return Matrix4x4.CreateScale(ppu, ppu, 1) * Matrix4x4.CreateTranslation(origin.X, origin.Y, 0) * flip;
     }
 
-    private static ScissorRect ScreenBounds(RectTransform rt, Matrix4x4 toScreen)
+    private static ScissorRect ScreenBounds(Rect r, Matrix4x4 toScreen)
     {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetLocalCorners(corners);
+        Span<Vector3> corners = stackalloc Vector3[4]
+        {
+            new(r.xMin, r.yMin, 0), new(r.xMin, r.yMax, 0), new(r.xMax, r.yMax, 0), new(r.xMax, r.yMin, 0),
+        };
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var corner in corners)
         {
@@ -174,7 +184,7 @@ public static class UiRenderer
             var mask = n.GetComponent<RectMask>();
             if (mask is null || !mask.enabled) continue;
             var camera = n.GetComponentInParent<Canvas>()?.rootCanvas.worldCamera;
-            clip = Intersect(clip, ScreenBounds(mask.rectTransform, mask.rectTransform.SyncedLocalToWorld() * ToScreen(camera, height)));
+            clip = Intersect(clip, ScreenBounds(mask.rectTransform.rect, mask.rectTransform.SyncedLocalToWorld() * ToScreen(camera, height)));
         }
         return clip;
     }

@@ -12,8 +12,6 @@ public readonly record struct CharacterInfo(
 {
     public int glyphWidth => maxX - minX;
     public int glyphHeight => maxY - minY;
-    public Vector2 uvTopLeft => new(uvBottomLeft.X, uvTopRight.Y);
-    public Vector2 uvBottomRight => new(uvTopRight.X, uvBottomLeft.Y);
 }
 
 /// <summary>One laid-out line: the index in the text where it starts, its height and the y of its top.</summary>

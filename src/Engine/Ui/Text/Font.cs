@@ -15,6 +15,8 @@ namespace Engine.Ui;
 public sealed class Font
 {
     private static Font? _default;
+    private static (string? main, string? fallback)? _defaultFiles;
+    private static bool _defaultFailed;
 
     private readonly IReadOnlyList<IFontFace>[] _chains;
     private readonly Dictionary<(int codePoint, int size, FontStyle style), Glyph> _glyphs = new();
@@ -30,6 +32,11 @@ public sealed class Font
         _atlas = new GlyphAtlas($"Font Texture {name}");
     }
 
+    /// <summary>Largest glyph size in pixels; bigger sizes (from markup or scripts) are drawn at this size.</summary>
+    public const int MaxSize = 512;
+
+    public static int ClampSize(int size) => Math.Clamp(size, 1, MaxSize);
+
     /// <summary>Raised after a font's texture was rebuilt and its glyphs moved.</summary>
     public static event Action<Font>? textureRebuilt;
 
@@ -43,16 +50,36 @@ public sealed class Font
     /// <summary>DejaVu Sans (with its bold and oblique files when present) with Droid Sans Fallback behind it; null when no font file is found.</summary>
     public static Font? GetDefault()
     {
-        if (_default is not null) return _default;
-        var main = FontLocator.Find(null, FontLocator.MainFontPaths, FontLocator.MainFontFamily);
-        var fallback = FontLocator.Find(null, FontLocator.FallbackFontPaths, FontLocator.FallbackFontFamily);
+        if (_default is not null || _defaultFailed) return _default;
+        var (main, fallback) = _defaultFiles ?? (
+            FontLocator.Find(null, FontLocator.MainFontPaths, FontLocator.MainFontFamily),
+            FontLocator.Find(null, FontLocator.FallbackFontPaths, FontLocator.FallbackFontFamily));
         if (main is null && fallback is null)
         {
             Log.Error("No font file found for the default font");
+            _defaultFailed = true;
             return null;
         }
-        _default = CreateDynamicFont("DejaVu Sans", main ?? fallback!, fallback == main ? null : fallback);
+        try
+        {
+            _default = CreateDynamicFont("DejaVu Sans", main ?? fallback!, fallback == main ? null : fallback);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // no text rather than a failing frame; the files are not tried again until others are named
+            Log.Error($"Default font cannot be used: {main}, {fallback}: {e.Message}");
+            _defaultFailed = true;
+        }
         return _default;
+    }
+
+    /// <summary>Names the files of the default font (the configured ones, already found); the next <see cref="GetDefault"/> uses them.</summary>
+    public static void SetDefaultFiles(string? main, string? fallback)
+    {
+        if (_defaultFiles == (main, fallback)) return;
+        _defaultFiles = (main, fallback);
+        _default = null;
+        _defaultFailed = false;
     }
 
     /// <summary>A font on the given .ttf file with a fallback file behind it; bold and oblique siblings ("-Bold", "-Oblique") are used when they exist.</summary>
@@ -88,7 +115,7 @@ public sealed class Font
 
     public bool GetCharacterInfo(int codePoint, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal)
     {
-        size = size <= 0 ? fontSize : size;
+        size = size <= 0 ? fontSize : ClampSize(size);
         if (!_glyphs.TryGetValue((codePoint, size, style), out var glyph))
         {
             info = default;
@@ -109,7 +136,7 @@ public sealed class Font
     /// <summary>Adds one glyph without uploading; call <see cref="FinishRequests"/> after a run.</summary>
     internal void RequestCodePoint(int codePoint, int size, FontStyle style)
     {
-        size = size <= 0 ? fontSize : size;
+        size = size <= 0 ? fontSize : ClampSize(size);
         if (_glyphs.ContainsKey((codePoint, size, style))) return;
         var glyph = Rasterize(codePoint, size, style);
         if (!_atlas.TryAdd(glyph.bitmap, out var place))

@@ -57,21 +57,25 @@ internal static class RichText
                     else if (value == "</b>") bold = Math.Max(0, bold - 1);
                     else if (value == "<i>") italic++;
                     else if (value == "</i>") italic = Math.Max(0, italic - 1);
-                    else if (m.Groups["size"].Success) { sizes.Push(size); size = int.Parse(m.Groups["size"].Value, CultureInfo.InvariantCulture); }
+                    else if (m.Groups["size"].Success)
+                    {
+                        sizes.Push(size);
+                        size = int.TryParse(m.Groups["size"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? Font.ClampSize(s) : Font.MaxSize;
+                    }
                     else if (value == "</size>") { if (sizes.Count > 0) size = sizes.Pop(); }
                     else if (m.Groups["quad"].Success)
                     {
                         var q = QuadSize.Match(m.Groups["quad"].Value);
                         var quadSize = q.Success ? float.Parse(q.Groups[1].Value, CultureInfo.InvariantCulture) : size;
-                        output.Add(new StyledChar(i, 0xFFFC, color, size, style, Math.Max(quadSize, 0.01f)));
+                        output.Add(new StyledChar(i, 0xFFFC, color, size, style, Math.Clamp(quadSize, 0.01f, Font.MaxSize)));
                     }
                     i += value.Length;
                     continue;
                 }
             }
             var rune = System.Text.Rune.GetRuneAt(text, i);
-            var s = style | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
-            output.Add(new StyledChar(i, rune.Value, color, size, s));
+            var charStyle = style | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
+            output.Add(new StyledChar(i, rune.Value, color, size, charStyle));
             i += rune.Utf16SequenceLength;
         }
     }

@@ -22,7 +22,8 @@ public class Text : Graphic, ILayoutElement
 
     public Font? font { get => _font ??= Font.GetDefault(); set { _font = value; SetAllDirty(); } }
 
-    public string text
+    /// <summary>The text shown; subclasses may process it on the way in.</summary>
+    public virtual string text
     {
         get => _text;
         set
@@ -52,7 +53,8 @@ public class Text : Graphic, ILayoutElement
     public void FontTextureChanged() => SetAllDirty();
 
     public TextGenerationSettings GetGenerationSettings(Rect rect) =>
-        new(font!, fontSize, fontStyle, color, alignment, lineSpacing, supportRichText, horizontalOverflow, verticalOverflow, rect);
+        new(font!, fontSize, fontStyle, color, alignment, lineSpacing, supportRichText, horizontalOverflow, verticalOverflow, rect,
+            canvas?.rootCanvas.scaleFactor is { } scale and > 0 ? scale * (canvas!.rootCanvas.worldCamera?.pixelsPerUnit ?? 1) : 1);
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }

@@ -5,9 +5,10 @@ using Engine.Backend;
 namespace Engine.Ui;
 
 /// <summary>What a text is laid out with.</summary>
+/// <remarks><paramref name="pixelsPerUnit"/> is the canvas scale: glyphs are rasterised at the size they take on screen, so scaled text stays sharp.</remarks>
 public record struct TextGenerationSettings(
     Font font, int fontSize, FontStyle fontStyle, Color32 color, TextAnchor alignment, float lineSpacing,
-    bool richText, HorizontalWrapMode horizontalOverflow, VerticalWrapMode verticalOverflow, Rect rect);
+    bool richText, HorizontalWrapMode horizontalOverflow, VerticalWrapMode verticalOverflow, Rect rect, float pixelsPerUnit = 1);
 
 /// <summary>
 /// Lays out a text in a rect: lines broken at spaces (or inside a word too long for a line) and at "\n",
@@ -22,6 +23,7 @@ public sealed class TextGenerator
     private readonly List<UIVertex> _vertices = new();
     private readonly List<UILineInfo> _lines = new();
     private readonly List<(int first, int end, float width, int size)> _lineRuns = new();
+    private float _pixelsPerUnit = 1;
 
     public IReadOnlyList<UIVertex> verts => _vertices;
     public IReadOnlyList<UILineInfo> lines => _lines;
@@ -36,13 +38,14 @@ public sealed class TextGenerator
         _vertices.Clear();
         _lines.Clear();
         _lineRuns.Clear();
-        var size = s.fontSize <= 0 ? s.font.fontSize : s.fontSize;
+        var size = s.fontSize <= 0 ? s.font.fontSize : Font.ClampSize(s.fontSize);
+        _pixelsPerUnit = s.pixelsPerUnit > 0 ? s.pixelsPerUnit : 1;
         RichText.Parse(text, s.richText, s.color, size, s.fontStyle, _chars);
         foreach (var c in _chars)
         {
-            if (c.isVisible && !c.isQuad) s.font.RequestCodePoint(c.codePoint, c.size, c.style);
+            if (c.isVisible && !c.isQuad) s.font.RequestCodePoint(c.codePoint, GlyphSize(c.size), c.style);
         }
-        s.font.RequestCodePoint(' ', size, s.fontStyle);
+        s.font.RequestCodePoint(' ', GlyphSize(size), s.fontStyle);
         s.font.FinishRequests();
 
         BreakLines(s, size);
@@ -53,8 +56,11 @@ public sealed class TextGenerator
     {
         if (c.isQuad) return c.quadSize;
         if (c.isLineBreak) return 0;
-        return font.GetCharacterInfo(c.codePoint, out var info, c.size, c.style) ? info.advance : c.size / 2f;
+        return font.GetCharacterInfo(c.codePoint, out var info, GlyphSize(c.size), c.style) ? info.advance / _pixelsPerUnit : c.size / 2f;
     }
+
+    /// <summary>The pixel size a glyph of this text size has on screen.</summary>
+    private int GlyphSize(int size) => Font.ClampSize((int)MathF.Round(size * _pixelsPerUnit));
 
     private void BreakLines(TextGenerationSettings s, int size)
     {
@@ -162,13 +168,14 @@ public sealed class TextGenerator
             AddVertices(new Vector3(penX, baseline, 0), new Vector3(penX + q, baseline + q, 0), clear, clear, c.color, 0);
             return;
         }
-        if (!font.GetCharacterInfo(c.codePoint, out var info, c.size, c.style))
+        if (!font.GetCharacterInfo(c.codePoint, out var info, GlyphSize(c.size), c.style))
         {
             AddVertices(new Vector3(penX, baseline, 0), new Vector3(penX, baseline, 0), Vector2.Zero, Vector2.Zero, c.color, 0);
             return;
         }
         var shear = (c.style & FontStyle.Italic) != 0 && font.syntheticItalic ? ItalicShear : 0;
-        AddVertices(new Vector3(penX + info.minX, baseline + info.minY, 0), new Vector3(penX + info.maxX, baseline + info.maxY, 0),
+        var k = 1 / _pixelsPerUnit;
+        AddVertices(new Vector3(penX + info.minX * k, baseline + info.minY * k, 0), new Vector3(penX + info.maxX * k, baseline + info.maxY * k, 0),
             info.uvBottomLeft, info.uvTopRight, c.color, shear, baseline);
     }
 

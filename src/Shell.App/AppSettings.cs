@@ -1,0 +1,19 @@
+using Engine.Settings;
+
+namespace Shell.App;
+
+/// <summary>The executable's own settings section: which scene it opens.</summary>
+public sealed class AppSettings
+{
+    public const string StartScene = "start", GalleryScene = "gallery";
+
+    /// <summary>"start" (the client) or "gallery" (every interface element, for looking at and trying out).</summary>
+    public string Scene { get; set; } = StartScene;
+
+    /// <exception cref="SettingsException">a scene that does not exist</exception>
+    public void Validate()
+    {
+        if (Scene != StartScene && Scene != GalleryScene)
+            throw new SettingsException($"Setting \"scene\": \"{Scene}\" is not a scene; use \"{StartScene}\" or \"{GalleryScene}\"");
+    }
+}
