@@ -1,15 +1,11 @@
+using Engine.Ui.Events;
+
 namespace Shell.Ui;
 
-/// <summary>Funnels the engine's drag events into <see cref="UILuaEvent"/>.</summary>
-public class UIEventDrag : UILuaEvent
+/// <summary>Funnels the event system's drag events into <see cref="UILuaEvent"/>.</summary>
+public class UIEventDrag : UILuaEvent, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public void OnBeginDrag(object? data) => Dispatch(data, BeginDrag);
-    public void OnDrag(object? data) => Dispatch(data, Drag);
-    public void OnEndDrag(object? data) => Dispatch(data, EndDrag);
-
-    private void Dispatch(object? data, int triggerType)
-    {
-        eventData = data;
-        CallEventDelegate(triggerType);
-    }
+    public void OnBeginDrag(PointerEventData data) => Dispatch(data, BeginDrag);
+    public void OnDrag(PointerEventData data) => Dispatch(data, Drag);
+    public void OnEndDrag(PointerEventData data) => Dispatch(data, EndDrag);
 }

@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Scene;
 using Engine.Tweening;
 using Engine.Ui;
+using Engine.Ui.Events;
 using Framework;
 
 namespace Shell.Ui;
@@ -24,16 +25,10 @@ public partial class UILuaEvent : Component
     /// <summary>Game-clock time of the most recent event dispatched by any instance.</summary>
     public static float latestEventTime;
 
-    /// <summary>
-    /// Passes an event on to the first other element under the pointer: (event data, event type, source).
-    /// Installed by the event system; without one nothing is passed on.
-    /// </summary>
-    public static Action<object, int, UILuaEvent>? passThrough { get; set; }
-
     public string clickAudioPath = "";
     public bool clickScale;
     public object? parameter;
-    public object? eventData;
+    public BaseEventData? eventData;
     public Vector3 defaultScale = Vector3.One;
 
     public readonly Dictionary<int, List<Action<UILuaEvent>>> eventDelegates = new();
@@ -109,6 +104,6 @@ public partial class UILuaEvent : Component
             }
         }
         CallLuaListeners(triggerType);
-        if (passEvents.Contains(triggerType) && eventData is { } data) passThrough?.Invoke(data, triggerType, this);
+        if (passEvents.Contains(triggerType)) PassEvent(eventData, triggerType);
     }
 }

@@ -30,4 +30,25 @@ public sealed class StartupSceneTests
         Assert.NotNull(service.logo2!.texture);
         Assert.False(service.logo2.enabled);
     }
+
+    [Fact]
+    public void A_click_on_the_notice_button_through_the_event_system_closes_it_and_quits()
+    {
+        using var world = new ResourceWorld(buildScreens: false);
+        var input = new Engine.Input.ScriptedInput();
+        Engine.Input.Input.Use(world.Driver, input);
+        StartupScene.Load();
+        world.Driver.Step(100);
+
+        VeyResourceManager.state = VeyResourceManager.EState.SaveDataError;
+        input.MoveTo(640, 260);         // the confirm button, 240 x 72 centred 76 px above the panel's bottom
+        world.Driver.Step();
+        input.Press();
+        world.Driver.Step();
+        input.Release();
+        world.Driver.Step();
+
+        Assert.False(world.NoticeOpen);
+        Assert.True(Engine.Application.isQuitting);
+    }
 }

@@ -57,7 +57,7 @@ public sealed class ResourceWorld : IDisposable
     public string LoadingLine => Service.loadingText_Loading!.text;
 
     /// <summary>Clicks the notice's confirm button.</summary>
-    public void Confirm() => Service.event_Check!.OnPointerClick(null);
+    public void Confirm() => Service.event_Check!.OnPointerClick(null!);
 
     public void Dispose()
     {
