@@ -8,6 +8,7 @@ using Engine.Settings;
 using Engine.Scene;
 using Engine.Time;
 using Shell.App.Gallery;
+using Shell.Lua;
 using Shell.Resources.Utilities;
 
 namespace Shell.App;
@@ -26,12 +27,14 @@ public sealed class ClientBoot(TextWriter errors)
     {
         var settings = new EngineSettings();
         var resources = new ResourceSettings();
+        var scripts = new ProjectSetting();
         var app = new AppSettings();
         try
         {
-            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, app);
+            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, scripts, app);
             app.Validate();
             resources.Apply();
+            scripts.Apply();
             settings.Apply();   // last: it opens the log file, which a refused start should not leave behind
         }
         catch (SettingsException e)
