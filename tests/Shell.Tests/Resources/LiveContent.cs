@@ -57,6 +57,21 @@ public sealed class LiveContent : IAsyncDisposable
         Write($"{Version}/LuaScripts/LuaScripts.dat", list.ToString());
     }
 
+    /// <summary>Scripts encrypted with the script key, as the content build writes them, and their list.</summary>
+    public void WriteEncryptedScripts(params (string path, string body)[] scripts)
+    {
+        var list = new StringBuilder();
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = Shell.Lua.ProjectSetting.Project_EnCrypt_Key;
+        foreach (var (path, body) in scripts)
+        {
+            var bytes = aes.EncryptCbc(Encoding.UTF8.GetBytes(body), Shell.Lua.ProjectSetting.Project_EnCrypt_IV);
+            Write($"{Version}/LuaScripts/{path}", bytes);
+            list.Append(path).Append('|').Append(Shell.Resources.Utilities.ExtensionUtil.MD5(bytes)).Append('\n');
+        }
+        Write($"{Version}/LuaScripts/LuaScripts.dat", list.ToString());
+    }
+
     public void Fault(string relative, ContentFaultKind kind) => Server.SetFault(relative, new ContentFault(kind));
 
     public IEnumerable<string> Requested => Server.RequestedPaths;
