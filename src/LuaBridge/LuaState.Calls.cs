@@ -61,14 +61,7 @@ public sealed unsafe partial class LuaState
         ThrowIfDisposed();
         var L = ActiveL;
         var top = lua_gettop(L);
-        PushTraceback(L);
-        if (!PushGlobalFunction(L, name))
-        {
-            lua_settop(L, top);
-            Log.Error(MissingFunctionLog + name);
-            return null;
-        }
-        return ProtectedCall(L, top, args);
+        return PushNamedFunction(L, top, name) ? ProtectedCall(L, top, args) : null;
     }
 
     /// <summary>The function of that dotted global name, as a reference; missing: logs once, returns null.</summary>
@@ -77,16 +70,20 @@ public sealed unsafe partial class LuaState
         ThrowIfDisposed();
         var L = ActiveL;
         var top = lua_gettop(L);
-        PushTraceback(L);
-        if (!PushGlobalFunction(L, name))
-        {
-            lua_settop(L, top);
-            Log.Error(MissingFunctionLog + name);
-            return null;
-        }
+        if (!PushNamedFunction(L, top, name)) return null;
         var fn = ToFunction(L, -1);
         lua_settop(L, top);
         return fn;
+    }
+
+    /// <summary>Pushes the traceback handler and the named function; missing: logs, restores the stack, false.</summary>
+    private bool PushNamedFunction(IntPtr L, int top, string name)
+    {
+        PushTraceback(L);
+        if (PushGlobalFunction(L, name)) return true;
+        lua_settop(L, top);
+        Log.Error(MissingFunctionLog + name);
+        return false;
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ using Engine.Settings;
 using Engine.Scene;
 using Engine.Time;
 using Shell.App.Gallery;
+using Shell.Host;
 using Shell.Lua;
 using Shell.Resources.Utilities;
 
@@ -76,7 +77,7 @@ public sealed class ClientBoot(TextWriter errors)
         if (app.Scene == AppSettings.GalleryScene)
             GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
         else
-            StartScene.Build(loop, GameTitle);
+            StartupScene.Load();
         loop.Run(settings.Frames);
         Log.Info($"Client stopped after {loop.framesRun} frames");
         return 0;

@@ -84,5 +84,29 @@ public static class LuaBindings
         // Shell classes.
         .Add<Framework.Manager>()
         .Add<LuaManager>()
-        .Add<DataBuffer>();
+        .Add<DataBuffer>()
+
+        // Framework and host.
+        .Add<Framework.Facade>()
+        .Add(typeof(Framework.Util))
+        .Add<Framework.View>()
+        .Add<Framework.NetworkManager>()
+        .Add<Framework.ObjectPoolManager>()
+        .Add<Framework.PanelManager>()
+        .Add<Framework.SoundManager>()
+        .Add<Framework.ThreadManager>()
+        .Add<Framework.TimerManager>()
+        .Add(typeof(Shell.Host.AppConst))
+
+        // Resource service and the UI event bridge.
+        .Add<Shell.Resources.VeyResourceManager>()
+        .Add<Shell.Ui.UILuaEvent>()
+        .Add<Shell.Ui.UIEvent>()
+        .Add<Shell.Ui.UIEventDrag>()
+        .Add<Shell.Ui.UIAnimationEvent>()
+        .Add<Shell.Ui.UISlider>()
+
+        // Built-in resources and templates, for the demo's first screen.
+        .Add(typeof(Engine.Assets.Resources.BuiltInResources))
+        .Add<Engine.Scene.Templates.NodeTemplate>();
 }
