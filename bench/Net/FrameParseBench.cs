@@ -19,7 +19,7 @@ public class FrameParseBench
     private readonly byte[] copyTarget = new byte[SocketClient.MAX_READ];
     private readonly List<ReadOnlyMemory<byte>> bodies = new();
     private FrameParser parser = null!;
-    private NetworkManager manager = null!;
+    private NetworkConnection manager = null!;
     private int frames;
 
     [GlobalSetup]
@@ -29,7 +29,7 @@ public class FrameParseBench
         wire = Enumerable.Range(0, Reads * SocketClient.MAX_READ / FrameSize)
             .SelectMany(_ => FrameCodec.Build(body, Key)).ToArray();
         parser = new FrameParser(Key, NetworkSettings.DefaultMaxFrameSize);
-        manager = new NetworkManager(new NetworkSettings(), () => (_, _) => frames++, () => true);
+        manager = new NetworkConnection(new NetworkSettings(), () => (_, _) => frames++, () => true);
     }
 
     [GlobalCleanup]
@@ -72,7 +72,7 @@ public class FrameParseBench
         for (int i = 0; i < Reads; i++)
         {
             parser.Parse(wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ), bodies);
-            NetworkManager.AddMessages(bodies);
+            NetworkConnection.AddMessages(bodies);
             bodies.Clear();
             manager.Update();
             parser.Release();

@@ -19,7 +19,7 @@ public class LoopbackDeliveryBench
 
     private TcpListener listener = null!;
     private Socket server = null!;
-    private NetworkManager manager = null!;
+    private NetworkConnection manager = null!;
     private LuaState lua = null!;
     private byte[] block = [];
 
@@ -37,7 +37,7 @@ public class LoopbackDeliveryBench
             end
             function Network.Count() return Network.count end
             """);
-        manager = new NetworkManager(new NetworkSettings(), () => LuaSocketHandler.Find(lua), () => true);
+        manager = new NetworkConnection(new NetworkSettings(), () => LuaSocketHandler.Find(lua), () => true);
         manager.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
         server = listener.AcceptSocket();
         server.NoDelay = true;

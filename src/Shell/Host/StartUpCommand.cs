@@ -11,7 +11,7 @@ public sealed class StartUpCommand : ControllerCommand
         var facade = Facade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         facade.AddManager<LuaManager>(ManagerName.Lua);
-        facade.AddManager<NetworkManager>(ManagerName.Network);
+        facade.AddManager<Net.NetworkManager>(ManagerName.Network);
         facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         facade.AddManager<GameManager>(ManagerName.Game);
     }

@@ -9,7 +9,7 @@ namespace Shell.Net;
 /// Owns the one TCP connection to the game server: frames and scrambles outgoing bodies, reads at most
 /// 8192 bytes per call of <see cref="OnRead"/> on the main thread and reassembles incoming frames.
 /// Connect and send complete on socket worker threads, which only raise events through
-/// <see cref="NetworkManager.AddEvent"/> (a locked queue) or write a log line.
+/// <see cref="NetworkConnection.AddEvent"/> (a locked queue) or write a log line.
 /// </summary>
 public sealed class SocketClient
 {
@@ -71,7 +71,7 @@ public sealed class SocketClient
             currentAddressFamily = address.AddressFamily;
             if (!isReachable())
             {
-                NetworkManager.AddEvent(Protocal.Internet, null);
+                NetworkConnection.AddEvent(Protocal.Internet, null);
                 return;
             }
             var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
@@ -132,7 +132,7 @@ public sealed class SocketClient
             finally
             {
                 // The frames before a bad one are delivered, ahead of the disconnection.
-                NetworkManager.AddMessages(bodies);
+                NetworkConnection.AddMessages(bodies);
                 bodies.Clear();
             }
         }
@@ -155,7 +155,7 @@ public sealed class SocketClient
     {
         Close();
         if (msg == DisposedMessage) return;
-        NetworkManager.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
+        NetworkConnection.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
         Log.Error("Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
@@ -177,7 +177,7 @@ public sealed class SocketClient
             await socket.ConnectAsync(endPoint).ConfigureAwait(false);
             // A socket replaced by a newer connect, or closed meanwhile, announces nothing.
             if (!ReferenceEquals(Volatile.Read(ref client), socket)) return;
-            NetworkManager.AddEvent(Protocal.Connect, null);
+            NetworkConnection.AddEvent(Protocal.Connect, null);
             Volatile.Write(ref announced, socket);
         }
         catch (Exception e)

@@ -128,7 +128,7 @@ public class GameServerTests : IAsyncLifetime
     public void The_shell_client_logs_in_and_pings_through_its_frames()
     {
         var events = new List<(int key, byte[]? body)>();
-        using var net = new NetworkManager(new NetworkSettings(), () => (k, b) => events.Add((k, b?.ToArray())), () => true);
+        using var net = new NetworkConnection(new NetworkSettings(), () => (k, b) => events.Add((k, b?.ToArray())), () => true);
         net.Update();
         events.Clear();
 
@@ -153,7 +153,7 @@ public class GameServerTests : IAsyncLifetime
         Assert.True(cap.Contains(text), $"no log line with: {text}");
     }
 
-    private static void Pump(NetworkManager net, Func<bool> done)
+    private static void Pump(NetworkConnection net, Func<bool> done)
     {
         for (int i = 0; i < 5000 && !done(); i++)
         {

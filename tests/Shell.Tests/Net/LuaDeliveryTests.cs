@@ -19,13 +19,13 @@ public sealed class LuaDeliveryTests : IDisposable
         """;
 
     private readonly LuaState lua = new();
-    private readonly NetworkManager manager;
+    private readonly NetworkConnection manager;
 
     public LuaDeliveryTests()
     {
         // Whatever an earlier test left queued is not this test's.
-        using (var drain = new NetworkManager(new NetworkSettings(), () => (_, _) => { }, () => true)) drain.Update();
-        manager = new NetworkManager(new NetworkSettings { GameServerKey = NetHarness.Key }, () => LuaSocketHandler.Find(lua), () => true);
+        using (var drain = new NetworkConnection(new NetworkSettings(), () => (_, _) => { }, () => true)) drain.Update();
+        manager = new NetworkConnection(new NetworkSettings { GameServerKey = NetHarness.Key }, () => LuaSocketHandler.Find(lua), () => true);
     }
 
     public void Dispose()
@@ -84,12 +84,12 @@ public sealed class LuaDeliveryTests : IDisposable
         for (int i = 0; i < 5; i++) manager.Update();
         Assert.DoesNotContain(cap.Texts, t => t.Contains(LuaSocketHandler.FunctionName));
 
-        NetworkManager.AddEvent(103, null);
+        NetworkConnection.AddEvent(103, null);
         manager.Update();
         Assert.Contains(LuaState.MissingFunctionLog + LuaSocketHandler.FunctionName, cap.Texts);
 
         lua.DoString(Recorder);
-        NetworkManager.AddEvent(104, new byte[] { 1, 2 });
+        NetworkConnection.AddEvent(104, new byte[] { 1, 2 });
         manager.Update();
         Assert.Equal("103:nil:|104:string:1 2", Received());
     }

@@ -21,14 +21,14 @@ public sealed class NetHarness : IDisposable
     public bool Reachable = true;
     /// <summary>Whether the handler exists yet; until it does, events stay queued.</summary>
     public bool Listening;
-    public readonly NetworkManager Manager;
+    public readonly NetworkConnection Manager;
 
     public NetHarness(int maxFrameSize = NetworkSettings.DefaultMaxFrameSize, bool listening = true)
     {
         // Whatever an earlier test left queued is not this test's.
-        using (var drain = new NetworkManager(new NetworkSettings(), () => (_, _) => { }, () => true)) drain.Update();
+        using (var drain = new NetworkConnection(new NetworkSettings(), () => (_, _) => { }, () => true)) drain.Update();
         Listening = listening;
-        Manager = new NetworkManager(
+        Manager = new NetworkConnection(
             new NetworkSettings { GameServerKey = Key, GameServerMaxFrameSize = maxFrameSize },
             () => Listening ? (key, body) => Events.Add((key, body?.ToArray())) : null,
             () => Reachable);
