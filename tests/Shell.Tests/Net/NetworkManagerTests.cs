@@ -89,6 +89,45 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task The_demo_script_logs_in_chats_and_reconnects_after_losing_the_server()
+    {
+        var first = new DevServers.Game.GameServer(new DevServers.Game.GameServerOptions { Port = 0 });
+        first.Start();
+        await using var second = new DevServers.Game.GameServer(new DevServers.Game.GameServerOptions { Port = 0 });
+        second.Start();
+        NetworkManager.settings = new();
+        var manager = Facade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        var state = lua.luaState!;
+        state.DoString(DemoScript("Logic/Network.lua"));
+        state.DoString($"Network.port = {first.Port} Network.name = \"tester\"");
+        string Lua(string expression) => Convert.ToString(state.DoString("return " + expression)![0])!;
+
+        manager.OnInit();
+        StepUntil(() => Lua("Network.state") == "online");
+        Assert.Equal("True", Lua("Network.Say(\"hello 中文\")"));
+        StepUntil(() => Lua("Network.lines[#Network.lines]") == "tester: hello 中文");
+        Assert.Equal("* welcome, tester|* tester joined the room", Lua("table.concat(Network.lines, '|', 1, 2)"));
+
+        await first.DisposeAsync();
+        StepUntil(() => Lua("Network.state") == "disconnected");
+        Assert.Equal("False", Lua("Network.Say(\"lost\")"));
+
+        state.DoString($"Network.port = {second.Port} Network.Reconnect()");
+        StepUntil(() => Lua("Network.state") == "online");
+    }
+
+    /// <summary>The repository's demo scripts, found upward from the test's folder.</summary>
+    private static string DemoScript(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "demo", "lua", relative);
+            if (File.Exists(path)) return File.ReadAllText(path);
+        }
+        throw new FileNotFoundException("demo/lua/" + relative);
+    }
+
+    [Fact]
     public void The_start_up_command_registers_the_shell_network_manager()
     {
         Facade.Instance.StartUp<StartUpCommand>(NotiConst.START_UP);
