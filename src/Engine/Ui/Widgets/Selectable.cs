@@ -1,14 +1,21 @@
 using System.Numerics;
 using Engine.Scene;
 using Engine.Ui.Events;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui.Widgets;
 
 /// <summary>How a widget looks in each state, as a tint multiplying its target graphic's own colour.</summary>
-public record struct ColorBlock(Color normalColor, Color highlightedColor, Color pressedColor, Color selectedColor, Color disabledColor)
+public record struct ColorBlock(
+    [property: TemplateField] Color normalColor, [property: TemplateField] Color highlightedColor, [property: TemplateField] Color pressedColor,
+    [property: TemplateField] Color selectedColor, [property: TemplateField] Color disabledColor)
 {
     public static readonly ColorBlock defaultColorBlock = new(
         Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+
+    /// <summary>The default tints: a template that names only some colours keeps the others.</summary>
+    public ColorBlock() : this(defaultColorBlock.normalColor, defaultColorBlock.highlightedColor, defaultColorBlock.pressedColor,
+        defaultColorBlock.selectedColor, defaultColorBlock.disabledColor) { }
 }
 
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
@@ -35,6 +42,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected bool isPointerDown { get; private set; }
     protected bool hasSelection { get; private set; }
 
+    [TemplateField]
     public bool interactable
     {
         get => _interactable;
