@@ -117,8 +117,7 @@ public sealed class PanelTemplateTests : IDisposable
         var button = Rect("Button", panel, new Vector2(120, 30), new Vector2(0, -150)).node;
         button.AddComponent<Image>().sprite = _frame;
         var b = button.AddComponent<Button>();
-        // A white disabled tint leaves the graphic's colour as it was set.
-        b.colors = ColorBlock.defaultColorBlock with { highlightedColor = new Color(1, 1, 0), disabledColor = Color.White };
+        b.colors = ColorBlock.defaultColorBlock with { highlightedColor = new Color(1, 1, 0) };
         b.interactable = false;
         Label("Text", button, "Press", new Vector2(100, 24));
 
@@ -236,6 +235,8 @@ public sealed class PanelTemplateTests : IDisposable
 
         var button = copy.FindChild("Button")!.GetComponent<Button>()!;
         Assert.Equal((false, new Color(1, 1, 0)), (button.interactable, button.colors.highlightedColor));
+        // Shown disabled once, not tinted a second time on top of the original's tint.
+        Assert.Equal(ColorBlock.defaultColorBlock.disabledColor, button.targetGraphic!.color);
         var first = copy.FindChild("Toggles/First")!.GetComponent<Toggle>()!;
         var second = copy.FindChild("Toggles/Second")!.GetComponent<Toggle>()!;
         var group = copy.FindChild("Toggles")!.GetComponent<ToggleGroup>()!;
@@ -298,5 +299,21 @@ public sealed class PanelTemplateTests : IDisposable
         Assert.Equal(32, copy.GetComponent<Image>()!.meshVertices.Count);
         // The slider's fill reaches the value, half way up.
         Assert.Equal(0.5f, copy.FindChild("Slider/Fill Area/Fill")!.GetComponent<RectTransform>()!.anchorMax.Y);
+    }
+    private static Node Written(string fields) => NodeTemplate.Parse($$"""
+        {"name": "Field", "components": [{"type": "RectTransform"}, {"type": "Image"}, {"type": "InputField", "fields": {{fields}}}]}
+        """, "field.json").Instantiate();
+
+    [Fact]
+    public void A_hand_written_widget_keeps_the_defaults_it_does_not_name_and_takes_characters_as_strings()
+    {
+        var field = Written("""{"colors": {"pressedColor": [1, 0, 0, 1]}, "asteriskChar": "#"}""").GetComponent<InputField>()!;
+        Assert.Equal(ColorBlock.defaultColorBlock with { pressedColor = new Color(1, 0, 0) }, field.colors);
+        Assert.Equal('#', field.asteriskChar);
+        Assert.Equal('x', Written("""{"asteriskChar": 120}""").GetComponent<InputField>()!.asteriskChar);
+
+        var e = Assert.Throws<TemplateException>(() => Written("""{"asteriskChar": "##"}"""));
+        Assert.Contains("field.json", e.Message);
+        Assert.Contains("expected one character", e.Message);
     }
 }

@@ -32,8 +32,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     private static readonly List<Selectable> Enabled = new();
     private bool _interactable = true;
     // The target graphic's own colour, taken when the widget first tints it: states multiply it.
-    private Graphic? _tinted;
-    private Color _baseColor;
+    // Kept in templates, so that a copy of a tinted widget multiplies the same own colour, not the tinted one.
+    [TemplateField] private Graphic? _tinted;
+    [TemplateField] private Color _baseColor;
 
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
