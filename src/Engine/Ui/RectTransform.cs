@@ -33,7 +33,10 @@ public sealed class RectTransform : Transform
     [TemplateField]
     public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
 
-    /// <summary>The pivot's position relative to the anchor reference point.</summary>
+    /// <summary>
+    /// The pivot's position relative to the anchor reference point. Stored in templates, set after the
+    /// anchors: it is the rect's own state, from which the local position follows.
+    /// </summary>
     [TemplateField]
     public Vector2 anchoredPosition
     {
