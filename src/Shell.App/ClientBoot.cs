@@ -8,6 +8,8 @@ using Engine.Settings;
 using Engine.Scene;
 using Engine.Time;
 using Shell.App.Gallery;
+using Shell.Host;
+using Shell.Lua;
 using Shell.Resources.Utilities;
 
 namespace Shell.App;
@@ -26,12 +28,14 @@ public sealed class ClientBoot(TextWriter errors)
     {
         var settings = new EngineSettings();
         var resources = new ResourceSettings();
+        var scripts = new ProjectSetting();
         var app = new AppSettings();
         try
         {
-            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, app);
+            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, scripts, app);
             app.Validate();
             resources.Apply();
+            scripts.Apply();
             settings.Apply();   // last: it opens the log file, which a refused start should not leave behind
         }
         catch (SettingsException e)
@@ -73,7 +77,7 @@ public sealed class ClientBoot(TextWriter errors)
         if (app.Scene == AppSettings.GalleryScene)
             GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
         else
-            StartScene.Build(loop, GameTitle);
+            StartupScene.Load();
         loop.Run(settings.Frames);
         Log.Info($"Client stopped after {loop.framesRun} frames");
         return 0;

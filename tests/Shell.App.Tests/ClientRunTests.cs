@@ -12,9 +12,11 @@ public sealed class ClientRunTests : IDisposable
         var run = _client.Run(["--headless", "--frames", "3", "--data-folder", _client.dataFolder]);
 
         Assert.Equal(0, run.exitCode);
-        Assert.Equal("", run.stderr);
+        // No content server runs here: the start-up scene's version check fails, as a log line and nothing worse.
+        Assert.All(run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Contains("[Error] https://127.0.0.1:", line));
         var log = File.ReadAllText(_client.logPath);
         Assert.Contains("[Info] Client starting: headless, 30 frames per second", log);
+        Assert.Contains("[Info] ResourceInitializing", log);
         Assert.Contains("[Info] Client stopped after 3 frames", log);
         Assert.Contains("Client stopped after 3 frames", run.stdout);
     }
@@ -44,6 +46,7 @@ public sealed class ClientRunTests : IDisposable
         { """[ 1, 2 ]""", "", "shell.json must hold one JSON object" },
         { """{ "http-path": "ftp://127.0.0.1/" }""", "", "Setting \"http-path\"" },
         { """{ "scene": "menu" }""", "", "Setting \"scene\": \"menu\" is not a scene" },
+        { """{ "script-key": "short" }""", "", "Setting \"script-key\": the value must be 16 bytes" },
         { null, "--fullscreen", "Unknown command-line option --fullscreen" },
         { null, "--frames=0", "Setting \"frames\" in command-line option --frames" },
     };

@@ -1,0 +1,39 @@
+-- The demo game's entry points. The shell runs this file once the scripts are installed and the Lua
+-- state is up, calls Game.Start once, then Game.Update every frame.
+Game = {}
+
+local updates = 0
+
+-- The first screen, from the built-in panel template: a title and a button whose click is logged.
+local function BuildScreen()
+    local template = BuiltInResources.Load("Panels/GamePanel")
+    local screen = template:Instantiate(Node.Find("UI"))
+    screen.name = "GamePanel"
+    local button = UIEvent.Get(screen:FindChild("Button_Start"))
+    button:SetListener(4, function(ev)
+        Util.Log("Game button clicked: " .. ev.name)
+    end)
+    return screen
+end
+
+function Game.Start()
+    Util.Log("Game.Start")
+    Game.screen = BuildScreen()
+end
+
+function Game.Update()
+    updates = updates + 1
+    if updates == 1 then Util.Log("Game.Update first frame") end
+end
+
+function Game.OnApplicationFocus(focus)
+    Util.Log("Game.OnApplicationFocus " .. tostring(focus))
+end
+
+function Game.OnApplicationPause(pause)
+    Util.Log("Game.OnApplicationPause " .. tostring(pause))
+end
+
+function Game.OnApplicationQuit()
+    Util.Log("Game.OnApplicationQuit")
+end

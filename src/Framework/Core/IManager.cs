@@ -1,0 +1,6 @@
+namespace Framework;
+
+/// <summary>Marks the framework's managers.</summary>
+public interface IManager
+{
+}

@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using static LuaBridge.Native.LuaApi;
+
+namespace LuaBridge.Binding;
+
+/// <summary>
+/// What Lua sees of one C# type: public instance and static members by name. Built once per type
+/// for the whole process; each member is compiled on its first call.
+/// </summary>
+internal sealed class TypeBinding
+{
+    private static readonly ConcurrentDictionary<Type, TypeBinding> Cache = new();
+
+    public static TypeBinding For(Type type) => Cache.GetOrAdd(type, t => new TypeBinding(t));
+
+    public Type Type { get; }
+    public Dictionary<string, LuaCallback> Methods { get; } = new();
+    public Dictionary<string, LuaCallback> Getters { get; } = new();
+    public Dictionary<string, LuaCallback> Setters { get; } = new();
+    public LuaCallback? Indexer { get; }
+    public LuaCallback? NewIndexer { get; }
+    public Dictionary<string, LuaCallback> StaticMethods { get; } = new();
+    public Dictionary<string, LuaCallback> StaticGetters { get; } = new();
+    public Dictionary<string, LuaCallback> StaticSetters { get; } = new();
+
+    public static readonly LuaCallback ToStringCallback = (s, L) =>
+    {
+        LuaPush.String(s, L, s.ToUserObject(L, 1)?.ToString());
+        return 1;
+    };
+
+    public static readonly LuaCallback EqualsCallback = (s, L) =>
+    {
+        lua_pushboolean(L, Equals(s.ToUserObject(L, 1), s.ToUserObject(L, 2)) ? 1 : 0);
+        return 1;
+    };
+
+    public static readonly LuaCallback CollectCallback = (s, L) =>
+    {
+        s.Objects.Release(LuaState.UserdataHandle(L, 1));
+        return 0;
+    };
+
+    private TypeBinding(Type type)
+    {
+        Type = type;
+        const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
+        const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+        AddMethods(Methods, type.GetMethods(instance), true);
+        AddMembers(type.GetProperties(instance), type.GetFields(instance), Getters, Setters);
+        if (!type.IsEnum)
+        {
+            AddMethods(StaticMethods, type.GetMethods(statics), false);
+            AddMembers(type.GetProperties(statics), type.GetFields(statics), StaticGetters, StaticSetters);
+            AddConstructors(type);
+        }
+
+        if (type.IsArray && type.GetArrayRank() == 1 && MemberCompiler.CanCross(type.GetElementType()!, false))
+        {
+            var get = Lazy(() => MemberCompiler.ArrayGet(type));
+            var set = Lazy(() => MemberCompiler.ArraySet(type));
+            Indexer = get;
+            NewIndexer = set;
+        }
+        else
+        {
+            Methods.TryGetValue("get_Item", out var get);
+            Methods.TryGetValue("set_Item", out var set);
+            Indexer = get;
+            NewIndexer = set;
+        }
+    }
+
+    private static void AddMethods(Dictionary<string, LuaCallback> into, MethodInfo[] methods, bool instance)
+    {
+        foreach (var group in methods.Where(MemberCompiler.CanBind).GroupBy(m => m.Name))
+            into[group.Key] = new OverloadGroup(group.Key, group.DistinctBy(Signature), instance).Invoke;
+    }
+
+    // An override and the base method it replaces are one overload.
+    private static string Signature(MethodInfo m) =>
+        string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName ?? p.ParameterType.Name));
+
+    private void AddConstructors(Type type)
+    {
+        var ctors = type.IsAbstract ? Array.Empty<ConstructorInfo>() : type.GetConstructors().Where(MemberCompiler.CanBind).ToArray();
+        if (type.IsValueType && ctors.All(c => c.GetParameters().Length > 0))
+        {
+            var zero = Lazy(() => MemberCompiler.DefaultValue(type));
+            if (ctors.Length == 0) { StaticMethods["New"] = zero; return; }
+            var group = new OverloadGroup("New", ctors, false);
+            StaticMethods["New"] = (s, L) => lua_gettop(L) == 0 ? zero(s, L) : group.Invoke(s, L);
+            return;
+        }
+        if (ctors.Length > 0) StaticMethods["New"] = new OverloadGroup("New", ctors, false).Invoke;
+    }
+
+    private static void AddMembers(PropertyInfo[] properties, FieldInfo[] fields,
+        Dictionary<string, LuaCallback> getters, Dictionary<string, LuaCallback> setters)
+    {
+        foreach (var p in properties)
+        {
+            if (p.GetIndexParameters().Length > 0 || !MemberCompiler.CanCross(p.PropertyType, false)) continue;
+            if (p.GetMethod is { IsPublic: true }) getters.TryAdd(p.Name, Lazy(() => MemberCompiler.Getter(p)));
+            if (p.SetMethod is { IsPublic: true }) setters.TryAdd(p.Name, Lazy(() => MemberCompiler.Setter(p)));
+        }
+        foreach (var f in fields)
+        {
+            if (!MemberCompiler.CanCross(f.FieldType, false)) continue;
+            getters.TryAdd(f.Name, Lazy(() => MemberCompiler.Getter(f)));
+            if (!f.IsInitOnly && !f.IsLiteral) setters.TryAdd(f.Name, Lazy(() => MemberCompiler.Setter(f)));
+        }
+    }
+
+    private static LuaCallback Lazy(Func<LuaCallback> build)
+    {
+        LuaCallback? compiled = null;
+        return (s, L) => (compiled ??= build())(s, L);
+    }
+}

@@ -1,0 +1,52 @@
+namespace LuaBridge.Looper;
+
+/// <summary>The Lua half of the looper: the three event objects and the function that raises one.</summary>
+internal static class LooperScript
+{
+    public const string Source = """
+local traceback, xpcall, print = debug.traceback, xpcall, print
+
+local Beat = {}
+Beat.__index = Beat
+
+local function new(name)
+  return setmetatable({ name = name, handlers = {} }, Beat)
+end
+
+local function find(self, fn, obj)
+  for i, h in ipairs(self.handlers) do
+    if h.fn == fn and h.obj == obj then return i end
+  end
+end
+
+function Beat:Add(fn, obj)
+  if type(fn) ~= "function" then error(self.name .. ":Add expects a function", 2) end
+  if not find(self, fn, obj) then self.handlers[#self.handlers + 1] = { fn = fn, obj = obj } end
+end
+
+function Beat:Remove(fn, obj)
+  local i = find(self, fn, obj)
+  if i then table.remove(self.handlers, i) end
+end
+
+function Beat:Clear()
+  self.handlers = {}
+end
+
+local function raise(beat, ...)
+  -- A copy, so that handlers may add or remove handlers while the event runs.
+  local list = { unpack(beat.handlers) }
+  for _, h in ipairs(list) do
+    local ok, e
+    if h.obj ~= nil then ok, e = xpcall(h.fn, traceback, h.obj, ...)
+    else ok, e = xpcall(h.fn, traceback, ...) end
+    if not ok then LuaBridge_ReportError(beat.name .. ": " .. tostring(e)) end
+  end
+end
+
+UpdateBeat = UpdateBeat or new("UpdateBeat")
+LateUpdateBeat = LateUpdateBeat or new("LateUpdateBeat")
+FixedUpdateBeat = FixedUpdateBeat or new("FixedUpdateBeat")
+return raise, UpdateBeat, LateUpdateBeat, FixedUpdateBeat
+""";
+}

@@ -1,0 +1,223 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Logging;
+using LuaBridge.Binding;
+using LuaBridge.Values;
+using static LuaBridge.Native.LuaApi;
+
+namespace LuaBridge;
+
+/// <summary>
+/// One LuaJIT state with the standard libraries and the binding layer's helpers. Main thread only;
+/// Lua function references collected on other threads are released here on the next call.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private readonly GCHandle _self;
+    private readonly List<GCHandle> _entries = new();
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private readonly Dictionary<Type, int> _metatables = new();
+    internal readonly ObjectTable Objects = new();
+
+    private readonly int _wrapRef, _tracebackRef, _objectsRef, _instanceRef, _staticRef, _resolveRef;
+
+    /// <summary>The main thread of the state.</summary>
+    public IntPtr L { get; private set; }
+
+    /// <summary>The thread running now: the main one, or the coroutine that called into C#.</summary>
+    internal IntPtr ActiveL;
+
+    public bool IsDisposed => L == IntPtr.Zero;
+
+    /// <summary>The light userdata that a C# function returns first to signal an error.</summary>
+    internal IntPtr Sentinel => GCHandle.ToIntPtr(_self);
+
+    public LuaState()
+    {
+        L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
+        ActiveL = L;
+        _self = GCHandle.Alloc(this);
+        luaL_openlibs(L);
+
+        LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(Prelude.Source), "=prelude");
+        lua_pushlightuserdata(L, Sentinel);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new LuaException(lua_tostringvalue(L, -1) ?? "prelude failed");
+        _wrapRef = FieldRef("wrap");
+        _tracebackRef = FieldRef("traceback");
+        _objectsRef = FieldRef("objects");
+        _instanceRef = FieldRef("instance");
+        _staticRef = FieldRef("static");
+        lua_pop(L, 1);
+        LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(ResolveSource), "=resolve");
+        _resolveRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        Register("print", Print);
+        Register(ReportErrorFunction, ReportLuaError);
+    }
+
+    /// <summary>The global that Lua-side helpers call to log an error they caught (with its traceback).</summary>
+    public const string ReportErrorFunction = "LuaBridge_ReportError";
+
+    private static int ReportLuaError(LuaState state, IntPtr L)
+    {
+        Log.Error(LuaErrorLog + state.ToDisplayString(L, 1));
+        return 0;
+    }
+
+    /// <summary>A C# function as a Lua function held by C#.</summary>
+    public LuaFunction MakeFunction(LuaCallback callback, string name)
+    {
+        ThrowIfDisposed();
+        PushFunction(L, callback, name);
+        var fn = ToFunction(L, -1)!;
+        lua_pop(L, 1);
+        return fn;
+    }
+
+    /// <summary>The message handler that adds a traceback to an error, as a Lua function.</summary>
+    public LuaFunction MakeTraceback()
+    {
+        ThrowIfDisposed();
+        PushTraceback(L);
+        var fn = ToFunction(L, -1)!;
+        lua_pop(L, 1);
+        return fn;
+    }
+
+    private int FieldRef(string name)
+    {
+        lua_getfield(L, -1, name);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private const string ResolveSource = """
+local name = ...
+local v = _G
+for part in string.gmatch(name, "[^%.]+") do
+  local t = type(v)
+  if t ~= "table" and t ~= "userdata" then return nil end
+  v = v[part]
+  if v == nil then return nil end
+end
+return v
+""";
+
+    /// <summary>Compiles source text (never bytecode: the VM does not verify it) and pushes the chunk.</summary>
+    internal static void LoadChunk(IntPtr L, ReadOnlySpan<byte> source, string chunkName)
+    {
+        var status = TryLoadChunk(L, source, chunkName);
+        if (status != LUA_OK)
+        {
+            var msg = lua_tostringvalue(L, -1) ?? "load failed";
+            lua_pop(L, 1);
+            throw new LuaException(msg);
+        }
+    }
+
+    internal static int TryLoadChunk(IntPtr L, ReadOnlySpan<byte> source, string chunkName)
+    {
+        var name = Utf8Z(chunkName);
+        byte* mode = stackalloc byte[] { (byte)'t', 0 };
+        byte empty = 0;
+        fixed (byte* src = source)
+        fixed (byte* n = name)
+            return luaL_loadbufferx(L, src == null ? &empty : src, (nuint)source.Length, n, mode);
+    }
+
+    /// <summary>Pushes a C# function as a Lua function. Wrapped functions raise a Lua error when the callback throws.</summary>
+    public void PushFunction(IntPtr L, LuaCallback callback, string name, bool wrapped = true)
+    {
+        var handle = GCHandle.Alloc(new NativeEntry(this, callback, name));
+        _entries.Add(handle);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        lua_pushcclosure(L, NativeEntry.DispatchPointer, 1);
+        if (!wrapped) return;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
+        lua_insert(L, -2);
+        lua_pcall(L, 1, 1, 0);
+    }
+
+    /// <summary>Sets a global (or a field of a global table, "a.b") to a C# function.</summary>
+    public void Register(string name, LuaCallback callback)
+    {
+        var dot = name.LastIndexOf('.');
+        if (dot < 0)
+        {
+            PushFunction(L, callback, name);
+            lua_setfield(L, LUA_GLOBALSINDEX, name);
+            return;
+        }
+        var table = GetOrCreateTable(name[..dot]);
+        PushFunction(L, callback, name);
+        lua_setfield(L, table, name[(dot + 1)..]);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Pushes the global table of that dotted name, creating missing levels; returns its absolute index.</summary>
+    internal int GetOrCreateTable(string dotted)
+    {
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        foreach (var part in dotted.Split('.'))
+        {
+            lua_getfield(L, -1, part);
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                lua_pop(L, 1);
+                lua_newtable(L);
+                lua_pushvalue(L, -1);
+                lua_setfield(L, -3, part);
+            }
+            lua_remove(L, -2);
+        }
+        return lua_gettop(L);
+    }
+
+    /// <summary>Runs a full garbage collection cycle, then releases references dropped by C#.</summary>
+    public void Collect()
+    {
+        ThrowIfDisposed();
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        DrainReleasedRefs();
+    }
+
+    /// <summary>Memory used by the Lua heap, in bytes.</summary>
+    public long MemoryBytes => IsDisposed ? 0 : lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
+
+    /// <summary>Number of C# objects that Lua currently holds.</summary>
+    public int HeldObjectCount => Objects.Count;
+
+    internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);
+
+    internal void DrainReleasedRefs()
+    {
+        if (_releasedRefs.IsEmpty) return;
+        while (_releasedRefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+    }
+
+    internal void ThrowIfDisposed()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaState));
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        lua_close(L);
+        L = IntPtr.Zero;
+        ActiveL = IntPtr.Zero;
+        foreach (var h in _entries) h.Free();
+        _entries.Clear();
+        _metatables.Clear();
+        _self.Free();
+    }
+
+    private static int Print(LuaState state, IntPtr L)
+    {
+        var n = lua_gettop(L);
+        var parts = new string[n];
+        for (var i = 1; i <= n; i++) parts[i - 1] = state.ToDisplayString(L, i);
+        Log.Info(string.Join("\t", parts));
+        return 0;
+    }
+}

@@ -1,0 +1,38 @@
+using static LuaBridge.Native.LuaApi;
+
+namespace LuaBridge.Values;
+
+/// <summary>
+/// A Lua function held by C#. Calls are protected: a Lua error is logged with its traceback and the
+/// call returns null. Two references to the same Lua function are equal.
+/// </summary>
+public sealed class LuaFunction : LuaRef
+{
+    private readonly IntPtr _identity;
+
+    internal LuaFunction(LuaState state, int reference, IntPtr identity) : base(state, reference) => _identity = identity;
+
+    /// <summary>Calls the function; returns its results, or null when it raised an error.</summary>
+    public object?[]? Call(params object?[] args)
+    {
+        var L = State.ActiveL;
+        var top = lua_gettop(L);
+        State.PushTraceback(L);
+        Push(L);
+        return State.ProtectedCall(L, top, args);
+    }
+
+    /// <summary>Calls the function and returns its first result, or null.</summary>
+    public object? CallFirst(params object?[] args)
+    {
+        var results = Call(args);
+        return results is { Length: > 0 } ? results[0] : null;
+    }
+
+    public override bool Equals(object? obj) =>
+        obj is LuaFunction other && ReferenceEquals(other.State, State) && other._identity == _identity;
+
+    public override int GetHashCode() => _identity.GetHashCode();
+
+    public override string ToString() => $"function: 0x{_identity:x}";
+}

@@ -1,0 +1,41 @@
+using static LuaBridge.Native.LuaApi;
+
+namespace LuaBridge.Values;
+
+/// <summary>
+/// A Lua value held by C# through a registry reference. Dispose releases it at once; a reference
+/// that is only collected is released by its state on the main thread at the next call.
+/// </summary>
+public abstract class LuaRef : IDisposable
+{
+    private int _ref;
+
+    protected LuaRef(LuaState state, int reference)
+    {
+        State = state;
+        _ref = reference;
+    }
+
+    public LuaState State { get; }
+
+    public bool IsReleased => _ref == LUA_NOREF || State.IsDisposed;
+
+    internal void Push(IntPtr L)
+    {
+        if (IsReleased) throw new ObjectDisposedException(GetType().Name);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+    }
+
+    public void Dispose()
+    {
+        var r = _ref;
+        _ref = LUA_NOREF;
+        if (r != LUA_NOREF && !State.IsDisposed) luaL_unref(State.L, LUA_REGISTRYINDEX, r);
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaRef()
+    {
+        if (_ref != LUA_NOREF && !State.IsDisposed) State.QueueRelease(_ref);
+    }
+}

@@ -1,0 +1,18 @@
+using Framework;
+using Shell.Lua;
+
+namespace Shell.Host;
+
+/// <summary>Registers the socket command, then adds the managers the game needs, in this order.</summary>
+public sealed class StartUpCommand : ControllerCommand
+{
+    public override void Execute(IMessage message)
+    {
+        var facade = Facade.Instance;
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        facade.AddManager<LuaManager>(ManagerName.Lua);
+        facade.AddManager<NetworkManager>(ManagerName.Network);
+        facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        facade.AddManager<GameManager>(ManagerName.Game);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Collections;
+using Engine.Assets.Resources;
+using Engine.Routines;
+using Shell.Scheduler;
+
+namespace Shell.Resources;
+
+public partial class VeyResourceManager
+{
+    public const string RestartCopyMarker = "1_Restart_CopyResFinished";
+
+    /// <summary>
+    /// Starts the service: state Normal, no resource version, nothing to download; then the first-run copy
+    /// when its marker says so, otherwise the version check, whose result is <see cref="initialized"/>.
+    /// </summary>
+    public static void Initialize()
+    {
+        state = EState.Normal;
+        resourceVersion = "";
+        currentDownloadSize = 0;
+        currentDepressSize = 0;
+        if (ReadText(RestartCopyMarker) != "")
+        {
+            Coroutines.Start(instance.StartCopyLocalRes());
+            return;
+        }
+        initialized = CheckVersion();
+    }
+
+    /// <summary>
+    /// The first-run copy of the packaged content. It is built with the package flows; until then the
+    /// marker only leads straight to the version check, as the copy's own end does.
+    /// </summary>
+    private IEnumerator StartCopyLocalRes()
+    {
+        yield return null;
+        initialized = CheckVersion();
+    }
+
+    /// <summary>Two logos shown 1.5 s each, then the logo background is hidden and their textures released.</summary>
+    private IEnumerator FadeLogos()
+    {
+        yield return new WaitForSeconds(1.5f);
+        SetLogoShown(first: false);
+        yield return new WaitForSeconds(1.5f);
+        HideLogos();
+    }
+
+    /// <summary>Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage.</summary>
+    private static void ClearSharedMemory()
+    {
+        GC.Collect();
+        BuiltInResources.UnloadUnusedAssets();
+        memoryCleared?.Invoke();
+    }
+
+    /// <summary>Raised by the shared memory clean-up, for the Lua state's garbage collection.</summary>
+    public static event Action? memoryCleared;
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Engine.Scene;
+using Engine.Ui;
+
+namespace Shell.Ui;
+
+/// <summary>A slider element: a value from 0 to 1 shown by how far its fill reaches to the right.</summary>
+public class UISlider : Component
+{
+    /// <summary>The rect stretched from the left edge to the value.</summary>
+    public RectTransform? fillRect;
+
+    private float _value;
+
+    public float value
+    {
+        get => _value;
+        set
+        {
+            _value = Math.Clamp(value, 0f, 1f);
+            if (fillRect is null) return;
+            fillRect.anchorMin = new Vector2(0, fillRect.anchorMin.Y);
+            fillRect.anchorMax = new Vector2(_value, fillRect.anchorMax.Y);
+        }
+    }
+
+    protected override void Start() => value = _value;
+}

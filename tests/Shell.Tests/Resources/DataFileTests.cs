@@ -1,0 +1,61 @@
+using Engine.Logging;
+using Shell.Resources;
+
+namespace Shell.Tests.Resources;
+
+[Collection(ResourceWorldCollection.Name)]
+public sealed class DataFileTests
+{
+    [Fact]
+    public void Text_files_are_UTF8_with_a_mark_on_disk_and_read_back_without_it()
+    {
+        using var world = new ResourceWorld();
+        Assert.Equal("", VeyResourceManager.ReadText("missing.txt"));
+
+        VeyResourceManager.WriteText("notes/a.txt \n", "Đang tải");
+        var bytes = File.ReadAllBytes(Path.Combine(world.Data.path, "notes/a.txt"));
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
+        Assert.Equal("Đang tải", VeyResourceManager.ReadText("notes/a.txt"));
+
+        VeyResourceManager.WriteText("notes/a.txt", "");
+        VeyResourceManager.WriteText("notes/a.txt", null);
+        Assert.Equal("Đang tải", VeyResourceManager.ReadText("notes/a.txt"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(world.Data.path, "notes"), "*.tmp"));
+
+        VeyResourceManager.DelText("notes/a.txt");
+        Assert.Equal("", VeyResourceManager.ReadText("notes/a.txt"));
+        VeyResourceManager.RemoveFile("notes/a.txt");
+    }
+
+    [Fact]
+    public void Byte_files_round_trip_and_a_missing_one_reads_as_nothing()
+    {
+        using var world = new ResourceWorld();
+        Assert.Null(VeyResourceManager.ReadByte("b.bin"));
+        VeyResourceManager.WriteByte("b.bin", [1, 2, 3]);
+        VeyResourceManager.WriteByteAtPackedLocal("b.bin", [4, 5]);
+        Assert.Equal(new byte[] { 4, 5 }, VeyResourceManager.ReadByte("b.bin"));
+        VeyResourceManager.RemoveFile("b.bin");
+        Assert.Null(VeyResourceManager.ReadByte("b.bin"));
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("a/../../outside.txt")]
+    [InlineData("/tmp/outside.txt")]
+    [InlineData("")]
+    public void A_name_leading_outside_the_data_folder_is_refused_and_nothing_is_written(string name)
+    {
+        using var world = new ResourceWorld();
+        var outside = Path.GetFullPath(Path.Combine(world.Data.path, "..", "outside.txt"));
+        using var log = Log.Capture();
+
+        VeyResourceManager.WriteText(name, "x");
+        VeyResourceManager.WriteByte(name, [1]);
+
+        Assert.False(File.Exists(outside));
+        Assert.False(File.Exists("/tmp/outside.txt"));
+        Assert.Equal("", VeyResourceManager.ReadText(name));
+        Assert.True(log.Contains("Path refused, outside the data folder : " + name));
+    }
+}
