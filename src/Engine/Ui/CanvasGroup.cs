@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui;
 
@@ -10,6 +11,7 @@ public sealed class CanvasGroup : Component
 {
     private float _alpha = 1;
 
+    [TemplateField]
     public float alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0, 1); }
     public bool interactable = true;
     public bool blocksRaycasts = true;

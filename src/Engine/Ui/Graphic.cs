@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets.Textures;
 using Engine.Logging;
 using Engine.Scene;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui;
 
@@ -22,6 +23,7 @@ public abstract class Graphic : Component
 
     public bool raycastTarget = true;
 
+    [TemplateField]
     public Color color
     {
         get => _color;
@@ -34,6 +36,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>The graphic's own material, or the default UI material when it has none.</summary>
+    [TemplateField]
     public virtual Material material
     {
         get => _material ?? Material.defaultUI;
@@ -103,8 +106,11 @@ public abstract class Graphic : Component
         for (var n = node; n is not null; n = n.parent)
         {
             var stop = false;
-            foreach (var component in n.components)
+            // By index: an enumerator over the read-only list would be a heap object on every raycast.
+            var components = n.components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (!component.enabled) continue;
                 if (component is Canvas { overrideSorting: true }) stop = true;
                 if (component is CanvasGroup group)

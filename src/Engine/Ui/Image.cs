@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets.Sprites;
 using Engine.Assets.Textures;
 using Engine.Backend;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui;
 
@@ -19,6 +20,7 @@ public class Image : Graphic, ILayoutElement
     private bool _preserveAspect;
     private bool _fillCenter = true;
 
+    [TemplateField]
     public Sprite? sprite
     {
         get => _sprite;
@@ -30,8 +32,11 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
+    [TemplateField]
     public Type type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    [TemplateField]
     public bool preserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
+    [TemplateField]
     public bool fillCenter { get => _fillCenter; set { _fillCenter = value; SetVerticesDirty(); } }
 
     public override Texture2D? mainTexture => _sprite?.texture;

@@ -1,4 +1,5 @@
 using Engine.Assets.Textures;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui;
 
@@ -8,6 +9,7 @@ public class RawImage : Graphic
     private Texture2D? _texture;
     private Rect _uvRect = Rect.Unit;
 
+    [TemplateField]
     public Texture2D? texture
     {
         get => _texture;
@@ -20,6 +22,7 @@ public class RawImage : Graphic
         }
     }
 
+    [TemplateField]
     public Rect uvRect
     {
         get => _uvRect;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Assets.Textures;
 using Engine.Scene;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui;
 
@@ -23,12 +24,20 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _syncedPosition;
 
+    [TemplateField]
     public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
+    [TemplateField]
     public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
+    [TemplateField]
     public Vector2 pivot { get => _pivot; set { _pivot = value; Changed(); } }
+    [TemplateField]
     public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
 
-    /// <summary>The pivot's position relative to the anchor reference point.</summary>
+    /// <summary>
+    /// The pivot's position relative to the anchor reference point. Stored in templates, set after the
+    /// anchors: it is the rect's own state, from which the local position follows.
+    /// </summary>
+    [TemplateField]
     public Vector2 anchoredPosition
     {
         get { TakeDirectWrite(); return _anchoredPosition; }

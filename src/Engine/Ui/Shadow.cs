@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Backend;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui;
 
@@ -14,8 +15,11 @@ public class Shadow : BaseMeshEffect
     private Vector2 _effectDistance = new(1, -1);
     private bool _useGraphicAlpha = true;
 
+    [TemplateField]
     public Color effectColor { get => _effectColor; set { _effectColor = value; graphic?.SetVerticesDirty(); } }
+    [TemplateField]
     public Vector2 effectDistance { get => _effectDistance; set { _effectDistance = value; graphic?.SetVerticesDirty(); } }
+    [TemplateField]
     public bool useGraphicAlpha { get => _useGraphicAlpha; set { _useGraphicAlpha = value; graphic?.SetVerticesDirty(); } }
 
     public override void ModifyMesh(VertexHelper vh)

@@ -159,6 +159,57 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_particle_effect_saved_from_a_live_node_is_bundled_by_the_tool_and_plays()
+    {
+        using var driver = new HeadlessDriver();
+        Sources();
+        var spot = new Material(Shader.Default) { name = "spot" };
+        AssetReferences.Remember(spot, "fx/spot");
+        var live = new Node("Sparks");
+        var system = live.AddComponent<ParticleSystem>();
+        (system.duration, system.loop, system.startDelayMultiplier, system.randomSeed) = (1, false, 0.25f, 7);
+        (system.startLifetime, system.startSpeed, system.startSize) = (new MinMax(0.5f, 0.5f), new MinMax(1, 2), 0.5f);
+        (system.startColor, system.colorOverLifetime) = (new System.Numerics.Vector4(1, 0.5f, 0, 1), new ColorGradient((0, System.Numerics.Vector4.One), (1, System.Numerics.Vector4.Zero)));
+        (system.rateOverTime, system.maxParticles) = (20, 50);
+        system.bursts.Add(new ParticleBurst(0, 5));
+        (system.shape.kind, system.shape.radius) = (ParticleShapeKind.Circle, 0.5f);
+        var renderer = live.AddComponent<ParticleSystemRenderer>();
+        (renderer.sortingOrder, renderer.sharedMaterial) = (3, spot);
+        var json = NodeTemplate.FromNode(live).ToJson();
+        Node.Destroy(live);
+        Write("fx/Sparks.particle.json", json);
+        Assert.Equal(0, Build("""{"assets": [{"entry": "images/logo.png"}, {"entry": "fx/spot.material.json"}, {"entry": "fx/Sparks.particle.json"}]}"""));
+
+        var bundle = EngineBundle.LoadFromFile(At("out.bnd"))!;
+        try
+        {
+            var copy = bundle.LoadAsset<ParticleTemplate>("Sparks")!.Instantiate();
+            var played = copy.GetComponent<ParticleSystem>()!;
+            var drawn = copy.GetComponent<ParticleSystemRenderer>()!;
+            Assert.Equal((3, bundle.LoadAsset<Material>("spot")), (drawn.sortingOrder, drawn.sharedMaterial));
+            copy.name = "Sparks";
+            Assert.Equal(json, NodeTemplate.FromNode(copy).ToJson());
+
+            // Waits out its delay, bursts, holds rate times lifetime while it emits, and is gone once the last half-second life ends.
+            var counts = new List<int>();
+            for (var i = 0; i < 18; i++)
+            {
+                driver.Step(0.1f);
+                counts.Add(played.particleCount);
+            }
+            Assert.Equal([0, 0], counts[..2]);
+            Assert.InRange(counts[2], 5, 7);
+            Assert.Equal(10, counts[8]);
+            Assert.Equal(0, counts[^1]);
+            Assert.False(played.isAlive);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void The_same_sources_give_the_same_bytes()
     {
         Sources();

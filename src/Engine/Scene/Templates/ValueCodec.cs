@@ -22,7 +22,7 @@ internal interface IValueWriteContext
 }
 
 /// <summary>
-/// Stored values in JSON. Numbers, booleans, strings; enums by name; structs such as vectors and colours
+/// Stored values in JSON. Numbers, booleans, strings; characters as one-character strings (or their code); enums by name; structs such as vectors and colours
 /// as an array of their constructor's arguments ([x, y, z]), other structs and data classes as objects of
 /// their stored members; arrays and lists as arrays; {"node": "A/B", "component": "Name"} for a node or
 /// component of the same template; {"asset": "path"} for an asset.
@@ -49,6 +49,8 @@ internal static class ValueCodec
         {
             if (type == typeof(string)) return e.GetString() ?? throw Bad(where, "expected a string");
             if (type == typeof(bool)) return e.GetBoolean();
+            if (type == typeof(char) && e.ValueKind == JsonValueKind.String)
+                return e.GetString() is [var single] ? single : throw Bad(where, "expected one character");
             if (type.IsEnum)
                 return e.ValueKind == JsonValueKind.String
                     ? Enum.Parse(type, e.GetString()!, ignoreCase: false)
@@ -96,6 +98,7 @@ internal static class ValueCodec
                 return;
             case string s: w.WriteStringValue(s); return;
             case bool b: w.WriteBooleanValue(b); return;
+            case char c: w.WriteStringValue(c.ToString()); return;
             case Enum en: w.WriteStringValue(en.ToString()); return;
             case float f: w.WriteNumberValue(f); return;
             case double d: w.WriteNumberValue(d); return;

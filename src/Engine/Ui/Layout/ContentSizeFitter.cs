@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui;
 
@@ -9,7 +10,9 @@ public class ContentSizeFitter : Component, ILayoutSelfController
 
     private FitMode _horizontalFit, _verticalFit;
 
+    [TemplateField]
     public FitMode horizontalFit { get => _horizontalFit; set { _horizontalFit = value; SetDirty(); } }
+    [TemplateField]
     public FitMode verticalFit { get => _verticalFit; set { _verticalFit = value; SetDirty(); } }
 
     public RectTransform rectTransform => node.transform as RectTransform ?? node.AddComponent<RectTransform>();

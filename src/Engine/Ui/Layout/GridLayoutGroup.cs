@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui;
 
@@ -15,11 +16,17 @@ public sealed class GridLayoutGroup : LayoutGroup
     private Constraint _constraint;
     private int _constraintCount = 2;
 
+    [TemplateField]
     public Vector2 cellSize { get => _cellSize; set { _cellSize = value; SetDirty(); } }
+    [TemplateField]
     public Vector2 spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    [TemplateField]
     public Corner startCorner { get => _startCorner; set { _startCorner = value; SetDirty(); } }
+    [TemplateField]
     public Axis startAxis { get => _startAxis; set { _startAxis = value; SetDirty(); } }
+    [TemplateField]
     public Constraint constraint { get => _constraint; set { _constraint = value; SetDirty(); } }
+    [TemplateField]
     public int constraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); SetDirty(); } }
 
     public override void CalculateLayoutInputHorizontal()

@@ -1,3 +1,5 @@
+using Engine.Scene.Templates;
+
 namespace Engine.Ui;
 
 /// <summary>Children in one row or column, with spacing; each axis can size the children (control) and share out spare room (force expand).</summary>
@@ -7,10 +9,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool _childForceExpandWidth = true, _childForceExpandHeight = true;
     private bool _childControlWidth = true, _childControlHeight = true;
 
+    [TemplateField]
     public float spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    [TemplateField]
     public bool childForceExpandWidth { get => _childForceExpandWidth; set { _childForceExpandWidth = value; SetDirty(); } }
+    [TemplateField]
     public bool childForceExpandHeight { get => _childForceExpandHeight; set { _childForceExpandHeight = value; SetDirty(); } }
+    [TemplateField]
     public bool childControlWidth { get => _childControlWidth; set { _childControlWidth = value; SetDirty(); } }
+    [TemplateField]
     public bool childControlHeight { get => _childControlHeight; set { _childControlHeight = value; SetDirty(); } }
 
     protected void CalcAlongAxis(int axis, bool isVertical)

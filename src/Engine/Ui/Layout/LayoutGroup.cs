@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui;
 
@@ -17,7 +18,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     protected readonly List<RectTransform> rectChildren = new();
 
+    [TemplateField]
     public RectOffset padding { get => _padding; set { _padding = value; SetDirty(); } }
+    [TemplateField]
     public TextAnchor childAlignment { get => _childAlignment; set { _childAlignment = value; SetDirty(); } }
 
     public RectTransform rectTransform => node.transform as RectTransform ?? node.AddComponent<RectTransform>();

@@ -1,4 +1,5 @@
 using Engine.Assets.Textures;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui;
 
@@ -20,9 +21,11 @@ public class Text : Graphic, ILayoutElement
     private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
 
+    [TemplateField]
     public Font? font { get => _font ??= Font.GetDefault(); set { _font = value; SetAllDirty(); } }
 
     /// <summary>The text shown; subclasses may process it on the way in.</summary>
+    [TemplateField]
     public virtual string text
     {
         get => _text;
@@ -36,12 +39,19 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    [TemplateField]
     public int fontSize { get => _fontSize; set { _fontSize = value; SetAllDirty(); } }
+    [TemplateField]
     public FontStyle fontStyle { get => _fontStyle; set { _fontStyle = value; SetAllDirty(); } }
+    [TemplateField]
     public TextAnchor alignment { get => _alignment; set { _alignment = value; SetVerticesDirty(); } }
+    [TemplateField]
     public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetAllDirty(); } }
+    [TemplateField]
     public bool supportRichText { get => _supportRichText; set { _supportRichText = value; SetAllDirty(); } }
+    [TemplateField]
     public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set { _horizontalOverflow = value; SetAllDirty(); } }
+    [TemplateField]
     public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set { _verticalOverflow = value; SetAllDirty(); } }
 
     /// <summary>The layout the mesh was last built from.</summary>

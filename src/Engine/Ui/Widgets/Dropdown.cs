@@ -1,6 +1,7 @@
 using Engine.Assets.Sprites;
 using Engine.Scene;
 using Engine.Ui.Events;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui.Widgets;
 
@@ -16,6 +17,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 {
     public sealed class OptionData
     {
+        public OptionData() : this("") { }
+
         public OptionData(string text, Sprite? image = null)
         {
             this.text = text;
@@ -36,7 +39,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public RectTransform? template;
     public Text? captionText;
     public Text? itemText;
-    public readonly List<OptionData> options = new();
+    public List<OptionData> options = new();
     public readonly WidgetEvent<int> onValueChanged = new();
 
     public bool isExpanded { get; private set; }
@@ -44,6 +47,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>The open list's items, in option order.</summary>
     public IReadOnlyList<Toggle> items => _items;
 
+    [TemplateField]
     public int value
     {
         get => _value;

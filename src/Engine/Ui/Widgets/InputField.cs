@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Scene;
 using Engine.Ui.Events;
 using EngineInput = Engine.Input.Input;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui.Widgets;
 
@@ -34,6 +35,7 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IPointerCl
     public readonly WidgetEvent<string> onValueChanged = new();
     public readonly WidgetEvent<string> onEndEdit = new();
 
+    [TemplateField]
     public string text
     {
         get => _text;

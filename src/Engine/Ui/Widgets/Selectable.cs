@@ -1,14 +1,21 @@
 using System.Numerics;
 using Engine.Scene;
 using Engine.Ui.Events;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui.Widgets;
 
 /// <summary>How a widget looks in each state, as a tint multiplying its target graphic's own colour.</summary>
-public record struct ColorBlock(Color normalColor, Color highlightedColor, Color pressedColor, Color selectedColor, Color disabledColor)
+public record struct ColorBlock(
+    [property: TemplateField] Color normalColor, [property: TemplateField] Color highlightedColor, [property: TemplateField] Color pressedColor,
+    [property: TemplateField] Color selectedColor, [property: TemplateField] Color disabledColor)
 {
     public static readonly ColorBlock defaultColorBlock = new(
         Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+
+    /// <summary>The default tints: a template that names only some colours keeps the others.</summary>
+    public ColorBlock() : this(defaultColorBlock.normalColor, defaultColorBlock.highlightedColor, defaultColorBlock.pressedColor,
+        defaultColorBlock.selectedColor, defaultColorBlock.disabledColor) { }
 }
 
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
@@ -25,8 +32,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     private static readonly List<Selectable> Enabled = new();
     private bool _interactable = true;
     // The target graphic's own colour, taken when the widget first tints it: states multiply it.
-    private Graphic? _tinted;
-    private Color _baseColor;
+    // Kept in templates, so that a copy of a tinted widget multiplies the same own colour, not the tinted one.
+    [TemplateField] private Graphic? _tinted;
+    [TemplateField] private Color _baseColor;
 
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
@@ -35,6 +43,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected bool isPointerDown { get; private set; }
     protected bool hasSelection { get; private set; }
 
+    [TemplateField]
     public bool interactable
     {
         get => _interactable;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Ui.Events;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui.Widgets;
 
@@ -22,11 +23,16 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
     public RectTransform? handleRect;
     public readonly WidgetEvent<float> onValueChanged = new();
 
+    [TemplateField]
     public float minValue { get => _minValue; set { _minValue = value; Set(_value, true); } }
+    [TemplateField]
     public float maxValue { get => _maxValue; set { _maxValue = value; Set(_value, true); } }
+    [TemplateField]
     public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
+    [TemplateField]
     public Direction direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
 
+    [TemplateField]
     public float value { get => _value; set => Set(value, true); }
 
     public float normalizedValue

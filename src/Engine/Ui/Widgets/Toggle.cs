@@ -1,4 +1,5 @@
 using Engine.Ui.Events;
+using Engine.Scene.Templates;
 
 namespace Engine.Ui.Widgets;
 
@@ -14,12 +15,14 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public Graphic? graphic;
     public readonly WidgetEvent<bool> onValueChanged = new();
 
+    [TemplateField]
     public bool isOn
     {
         get => _isOn;
         set => Set(value, sendCallback: true);
     }
 
+    [TemplateField]
     public ToggleGroup? group
     {
         get => _group;
