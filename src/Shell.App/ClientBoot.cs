@@ -10,6 +10,7 @@ using Engine.Time;
 using Shell.App.Gallery;
 using Shell.Host;
 using Shell.Lua;
+using Shell.Net;
 using Shell.Resources.Utilities;
 
 namespace Shell.App;
@@ -29,13 +30,15 @@ public sealed class ClientBoot(TextWriter errors)
         var settings = new EngineSettings();
         var resources = new ResourceSettings();
         var scripts = new ProjectSetting();
+        var network = new NetworkSettings();
         var app = new AppSettings();
         try
         {
-            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, scripts, app);
+            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, scripts, network, app);
             app.Validate();
             resources.Apply();
             scripts.Apply();
+            NetworkManager.settings = network;
             settings.Apply();   // last: it opens the log file, which a refused start should not leave behind
         }
         catch (SettingsException e)

@@ -47,6 +47,7 @@ public sealed class ClientRunTests : IDisposable
         { """{ "http-path": "ftp://127.0.0.1/" }""", "", "Setting \"http-path\"" },
         { """{ "scene": "menu" }""", "", "Setting \"scene\": \"menu\" is not a scene" },
         { """{ "script-key": "short" }""", "", "Setting \"script-key\": the value must be 16 bytes" },
+        { """{ "game-server-key": 300 }""", "", "Setting \"game-server-key\"" },
         { null, "--fullscreen", "Unknown command-line option --fullscreen" },
         { null, "--frames=0", "Setting \"frames\" in command-line option --frames" },
     };
