@@ -2,9 +2,12 @@
 -- state is up, calls Game.Start once, then Game.Update every frame.
 Game = {}
 
+require "Logic.ChatPanel"
+
 local updates = 0
 
--- The first screen, from the built-in panel template: a title and a button whose click is logged.
+-- The first screen, from the built-in panel template: a title and a button whose click is logged,
+-- and the chat room beside them.
 local function BuildScreen()
     local template = BuiltInResources.Load("Panels/GamePanel")
     local screen = template:Instantiate(Node.Find("UI"))
@@ -19,6 +22,7 @@ end
 function Game.Start()
     Util.Log("Game.Start")
     Game.screen = BuildScreen()
+    Game.chat = ChatPanel.Build(Game.screen)
 end
 
 function Game.Update()
@@ -36,4 +40,5 @@ end
 
 function Game.OnApplicationQuit()
     Util.Log("Game.OnApplicationQuit")
+    if Game.chat then ChatPanel.Close(Game.chat) end
 end

@@ -13,8 +13,10 @@ public sealed class LuaFunction : LuaRef
     internal LuaFunction(LuaState state, int reference, IntPtr identity) : base(state, reference) => _identity = identity;
 
     /// <summary>Calls the function; returns its results, or null when it raised an error.</summary>
+    /// <exception cref="ObjectDisposedException">its state is closed (a C# listener that outlived the scripts)</exception>
     public object?[]? Call(params object?[] args)
     {
+        State.ThrowIfDisposed();
         var L = State.ActiveL;
         var top = lua_gettop(L);
         State.PushTraceback(L);

@@ -108,5 +108,14 @@ public static class LuaBindings
 
         // Built-in resources and templates, for the demo's first screen.
         .Add(typeof(Engine.Assets.Resources.BuiltInResources))
-        .Add<Engine.Scene.Templates.NodeTemplate>();
+        .Add<Engine.Scene.Templates.NodeTemplate>()
+
+        // The demo chat: texts, colours, its entry field, buttons, the scrolling list and the Enter key.
+        .Add<Color>()
+        .Add<Text>()
+        .Add<Engine.Ui.Widgets.Selectable>()
+        .Add<Engine.Ui.Widgets.Button>()
+        .Add<Engine.Ui.Widgets.InputField>()
+        .Add<Engine.Ui.Widgets.ScrollRect>()
+        .Add<Engine.Input.KeyCode>();
 }

@@ -137,6 +137,17 @@ public class ClassBindingTests
     }
 
     [Fact]
+    public void A_delegate_that_outlives_its_state_refuses_the_call_instead_of_touching_the_closed_state()
+    {
+        var lua = Bound();
+        var f = (LuaBridge.Values.LuaFunction)lua.State.DoString("return function(text) return text end")![0]!;
+        var listener = DelegateFactory.Create<Action<string>>(f);
+        lua.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => listener("after the end"));
+    }
+
+    [Fact]
     public void A_Lua_error_inside_a_delegate_is_logged_and_the_delegate_returns_the_default()
     {
         using var lua = Bound();

@@ -132,12 +132,24 @@ public sealed class GameStartTests
         throw new FileNotFoundException("demo/lua/" + relative);
     }
 
+    /// <summary>The demo's screen scripts, with a network module that stays offline: these tests need no game server.</summary>
+    private static (string path, string body)[] DemoScreenScripts() =>
+    [
+        ("Lua/Logic/Game.lua", DemoScript("Logic/Game.lua")),
+        ("Lua/Logic/ChatPanel.lua", DemoScript("Logic/ChatPanel.lua")),
+        ("Lua/Logic/Network.lua", """
+            Network = { host = "127.0.0.1", port = 7300, state = "offline", lines = {} }
+            function Network.Start() end
+            function Network.Unload() end
+            """),
+    ];
+
     [Fact]
     public async Task The_demo_game_builds_its_first_screen_and_logs_a_click_of_its_button()
     {
         await using var live = await LiveContent.StartAsync(buildScreens: false);
         live.WriteVersions();
-        live.WriteEncryptedScripts(("Lua/Logic/Game.lua", DemoScript("Logic/Game.lua")));
+        live.WriteEncryptedScripts(DemoScreenScripts());
         StartupScene.Load();
         using var log = Log.Capture();
         live.PumpUntil(() => log.Contains("Game.Update first frame"));
@@ -156,7 +168,7 @@ public sealed class GameStartTests
         backend.OpenWindow(1280, 720, "Game start test");
         await using var live = await LiveContent.StartAsync(backend: backend, buildScreens: false);
         live.WriteVersions();
-        live.WriteEncryptedScripts(("Lua/Logic/Game.lua", DemoScript("Logic/Game.lua")));
+        live.WriteEncryptedScripts(DemoScreenScripts());
         StartupScene.Load();
         using var log = Log.Capture();
         live.PumpUntil(() => log.Contains("Game.Update first frame"));

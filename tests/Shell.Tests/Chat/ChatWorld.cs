@@ -1,0 +1,124 @@
+using System.Numerics;
+using DevServers.Game;
+using Engine.Input;
+using Engine.Scene;
+using Engine.Ui;
+using Shell.Host;
+using Shell.Tests.Resources;
+
+namespace Shell.Tests.Chat;
+
+/// <summary>
+/// The demo game from its start-up scene against the real content server and the real demo game server,
+/// both in-process, with scripted input: the demo's scripts as they are, pointed at the test's game server.
+/// </summary>
+public sealed class ChatWorld : IAsyncDisposable
+{
+    public const string PlayerName = "tester";
+    public const string Panel = "UI/GamePanel/ChatPanel";
+
+    public readonly ScriptedInput Input = new();
+    public LiveContent Live { get; private set; } = null!;
+    public GameServer Server { get; private set; } = null!;
+
+    public static async Task<ChatWorld> StartAsync(Engine.Backend.IBackend? backend = null)
+    {
+        var world = new ChatWorld();
+        world.Server = StartServer(0);
+        world.Live = await LiveContent.StartAsync(backend: backend, buildScreens: false);
+        world.Live.WriteVersions();
+        world.Live.WriteEncryptedScripts(
+            ("Lua/Logic/Game.lua", DemoScript("Logic/Game.lua")),
+            ("Lua/Logic/ChatPanel.lua", DemoScript("Logic/ChatPanel.lua")),
+            ("Lua/Logic/Network.lua", Replace(DemoScript("Logic/Network.lua"),
+                ("port = 7300,", $"port = {world.Server.Port},"),
+                ("name = nil,", $"name = \"{PlayerName}\","))));
+        Engine.Input.Input.Use(world.Live.World.Driver, world.Input);
+        StartupScene.Load();
+        return world;
+    }
+
+    public static GameServer StartServer(int port)
+    {
+        var server = new GameServer(new GameServerOptions { Port = port });
+        server.Start();
+        return server;
+    }
+
+    /// <summary>Stops the game server, as a server that goes away.</summary>
+    public async Task StopServerAsync() => await Server.DisposeAsync();
+
+    /// <summary>Starts a game server again on the port the scripts know.</summary>
+    public void RestartServer(int port) => Server = StartServer(port);
+
+    public Node Find(string relative) => Node.Find($"{Panel}/{relative}", includeInactive: true)
+        ?? throw new InvalidOperationException($"no node {relative} in the chat panel");
+
+    public T Get<T>(string relative) where T : class => Find(relative).GetComponent<T>()
+        ?? throw new InvalidOperationException($"no {typeof(T).Name} on {relative}");
+
+    /// <summary>The connection state line; empty until the game has built its screen.</summary>
+    public string StateText => Node.Find($"{Panel}/Top/Text_State")?.GetComponent<Text>()?.text ?? "";
+
+    /// <summary>The texts of the list's rows that are shown, oldest first.</summary>
+    public IEnumerable<string> Lines => Find("ScrollView_Lines/Content").children
+        .Where(n => n.activeSelf).Select(n => n.GetComponent<Text>()!.text);
+
+    public void PumpUntil(Func<bool> done) => Live.PumpUntil(done);
+
+    public void Step(int frames = 1) => Live.World.Driver.Step(frames);
+
+    /// <summary>Moves the pointer to the middle of the node's rect, presses and releases, a frame each.</summary>
+    public void Click(string relative)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)Find(relative).transform).GetWorldCorners(corners);
+        Input.MoveTo((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        Step();
+        Input.Press();
+        Step();
+        Input.Release();
+        Step();
+    }
+
+    public void Type(string text)
+    {
+        Input.Type(text);
+        Step();
+    }
+
+    public void Tap(KeyCode key)
+    {
+        Input.KeyDown(key);
+        Step();
+        Input.KeyUp(key);
+        Step();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Live.DisposeAsync();
+        await Server.DisposeAsync();
+    }
+
+    private static string Replace(string script, params (string from, string to)[] changes)
+    {
+        foreach (var (from, to) in changes)
+        {
+            if (!script.Contains(from)) throw new InvalidOperationException($"the demo's Network script no longer holds \"{from}\"");
+            script = script.Replace(from, to);
+        }
+        return script;
+    }
+
+    /// <summary>The repository's demo scripts, found upward from the test's folder.</summary>
+    private static string DemoScript(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "demo", "lua", relative);
+            if (File.Exists(path)) return File.ReadAllText(path);
+        }
+        throw new FileNotFoundException("demo/lua/" + relative);
+    }
+}
