@@ -25,7 +25,7 @@ local StateColors = {
 local function StateText(state)
     if state == "online" then return "Online as " .. tostring(Network.name) end
     if state == "connecting" then return "Connecting to " .. Network.host .. ":" .. Network.port .. "..." end
-    if state == "disconnected" then return "Disconnected from the server" end
+    if state == "disconnected" then return "Disconnected" end
     return "Offline"
 end
 
@@ -72,7 +72,7 @@ local function MakeList(panel)
     view:AddComponent(typeof(RectMask))
     local scroll = view:AddComponent(typeof(ScrollRect))
     -- The content grows upwards from the bottom of the view, so the newest line stays in sight.
-    local content, contentRect = Rect("Content", view, { 0, 0 }, { 1, 0 }, { 0, 0 }, { 0, 0 })
+    local content, contentRect = Rect("Content", view, { 0, 0 }, { 1, 0 }, { 8, 4 }, { -8, 4 })
     contentRect.pivot = Vector2.New(0.5, 0)
     local layout = content:AddComponent(typeof(VerticalLayoutGroup))
     layout.spacing = 2

@@ -10,7 +10,7 @@ namespace Shell.Tests.Chat;
 public sealed class ChatPanelTests
 {
     private const string Online = "Online as " + ChatWorld.PlayerName;
-    private const string Disconnected = "Disconnected from the server";
+    private const string Disconnected = "Disconnected";
 
     [Fact]
     public async Task A_line_typed_and_sent_comes_back_from_the_room_into_the_list_shown_as_typed()
