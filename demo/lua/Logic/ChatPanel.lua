@@ -72,7 +72,7 @@ local function MakeList(panel)
     view:AddComponent(typeof(RectMask))
     local scroll = view:AddComponent(typeof(ScrollRect))
     -- The content grows upwards from the bottom of the view, so the newest line stays in sight.
-    local content, contentRect = Rect("Content", view, { 0, 0 }, { 1, 0 }, { 8, 4 }, { -8, 4 })
+    local content, contentRect = Rect("Content", view, { 0, 0 }, { 1, 0 }, { 8, 0 }, { -8, 0 })
     contentRect.pivot = Vector2.New(0.5, 0)
     local layout = content:AddComponent(typeof(VerticalLayoutGroup))
     layout.spacing = 2

@@ -53,6 +53,39 @@ public sealed class ChatPanelTests
     }
 
     [Fact]
+    public async Task A_long_talk_keeps_the_last_fifty_lines_with_the_newest_in_sight_at_the_bottom_of_the_list()
+    {
+        await using var chat = await ChatWorld.StartAsync();
+        chat.PumpUntil(() => chat.StateText == Online);
+        chat.Click("InputField_Chat");
+        for (int i = 1; i <= 55; i++)
+        {
+            chat.Type($"line {i}");
+            chat.Tap(KeyCode.Return);
+        }
+        chat.PumpUntil(() => chat.Lines.LastOrDefault() == "tester: line 55");
+        chat.Step();
+
+        // Two room notices and 55 lines: the oldest seven have gone.
+        var lines = chat.Lines.ToList();
+        Assert.Equal(50, lines.Count);
+        Assert.Equal("tester: line 6", lines[0]);
+        var view = Corners(chat.Find("ScrollView_Lines"));
+        var rows = chat.Find("ScrollView_Lines/Content").children;
+        var newest = Corners(rows[^1]);
+        Assert.InRange(newest.bottom, view.bottom, view.top);
+        Assert.InRange(newest.top, view.bottom, view.top);
+        Assert.True(Corners(rows[0]).bottom > view.top);     // the oldest lie above, out of sight until scrolled to
+
+        static (float bottom, float top) Corners(Engine.Scene.Node node)
+        {
+            var corners = new System.Numerics.Vector3[4];
+            ((Engine.Ui.RectTransform)node.transform).GetWorldCorners(corners);
+            return (corners[0].Y, corners[1].Y);
+        }
+    }
+
+    [Fact]
     public async Task Losing_the_server_shows_the_disconnection_and_the_reconnect_button_brings_the_room_back()
     {
         await using var chat = await ChatWorld.StartAsync();
