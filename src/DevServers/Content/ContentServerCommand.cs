@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Engine.Logging;
 
 namespace DevServers.Content;
@@ -17,9 +16,7 @@ public static class ContentServerCommand
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        var stopped = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopped.TrySetResult(); });
+        using var interrupt = new Interrupt();
 
         await using var server = new ContentServer(options);
         try
@@ -31,7 +28,7 @@ public static class ContentServerCommand
             Log.Error($"Content server cannot start: {e.Message}");
             return 1;
         }
-        await stopped.Task;
+        await interrupt.stopped;
         return 0;
     }
 

@@ -16,10 +16,7 @@ public static class GameServerCommand
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        var stopped = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stopped.TrySetResult(); });
+        using var interrupt = new Interrupt();
 
         await using var server = new GameServer(options);
         try
@@ -31,7 +28,7 @@ public static class GameServerCommand
             Log.Error($"Game server cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
             return 1;
         }
-        await stopped.Task;
+        await interrupt.stopped;
         return 0;
     }
 
