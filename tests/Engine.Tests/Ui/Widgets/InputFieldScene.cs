@@ -14,9 +14,12 @@ internal static class InputFieldScene
 
     /// <summary>A field whose background spans (x, y) to (x + width, y + height) in screen pixels.</summary>
     public static InputField AddField(this UiInputScene ui, float x, float y, float width, float height,
-        TextAnchor alignment = TextAnchor.MiddleLeft, InputField.ContentType type = InputField.ContentType.Standard)
+        TextAnchor alignment = TextAnchor.MiddleLeft, InputField.ContentType type = InputField.ContentType.Standard) =>
+        MakeField(ui.AddImage("Field", x, y, width, height), alignment, type);
+
+    /// <summary>Makes <paramref name="background"/> an input field with its text and placeholder.</summary>
+    public static InputField MakeField(Image background, TextAnchor alignment = TextAnchor.MiddleLeft, InputField.ContentType type = InputField.ContentType.Standard)
     {
-        var background = ui.AddImage("Field", x, y, width, height);
         var field = background.node.AddComponent<InputField>();
         field.contentType = type;
         field.placeholder = Fill(background.node, "Placeholder", alignment);
