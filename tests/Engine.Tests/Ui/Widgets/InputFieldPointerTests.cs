@@ -1,5 +1,6 @@
 using Engine.Assets.Textures;
 using Engine.Input;
+using Engine.Scene;
 using Engine.Tests.Ui.Events;
 using Engine.Ui;
 using Engine.Ui.Widgets;
@@ -201,5 +202,17 @@ public sealed class InputFieldPointerTests : IDisposable
         _ui.Tap(KeyCode.Return);
         Assert.False(field.isFocused);
         Assert.Empty(CaretQuads(field));
+    }
+
+    [Fact]
+    public void Removing_the_field_takes_its_caret_graphic_along()
+    {
+        var field = _ui.AddField(100, 100, 300, 40);
+        _ui.Click(120, 120);
+        var caret = field.caretGraphic!.node;
+        Node.Destroy(field);
+        _ui.driver.Step();
+        Assert.True(caret.isDestroyed);
+        Assert.False(field.textComponent!.isDestroyed);
     }
 }
