@@ -16,3 +16,6 @@ public readonly record struct CharacterInfo(
 
 /// <summary>One laid-out line: the index in the text where it starts, its height and the y of its top.</summary>
 public readonly record struct UILineInfo(int startCharIdx, float height, float topY);
+
+/// <summary>One laid-out character: its index in the text, where the pen stood before it (x) on its line's top (y), and its advance.</summary>
+public readonly record struct UICharInfo(int index, Vector2 cursorPos, float charWidth);

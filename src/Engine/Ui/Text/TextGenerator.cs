@@ -22,12 +22,15 @@ public sealed class TextGenerator
     private readonly List<StyledChar> _chars = new();
     private readonly List<UIVertex> _vertices = new();
     private readonly List<UILineInfo> _lines = new();
+    private readonly List<UICharInfo> _characters = new();
     private readonly List<(int first, int end, float width, int size)> _lineRuns = new();
     private float _pixelsPerUnit = 1;
 
     public IReadOnlyList<UIVertex> verts => _vertices;
     public IReadOnlyList<UILineInfo> lines => _lines;
     public int lineCount => _lines.Count;
+    /// <summary>Every character of the kept lines (spaces and line breaks too, tags not), in text order.</summary>
+    public IReadOnlyList<UICharInfo> characters => _characters;
     /// <summary>Characters that got a quad.</summary>
     public int characterCountVisible => _vertices.Count / 4;
     /// <summary>Width of the widest line and height of all lines, before any cut.</summary>
@@ -37,6 +40,7 @@ public sealed class TextGenerator
     {
         _vertices.Clear();
         _lines.Clear();
+        _characters.Clear();
         _lineRuns.Clear();
         var size = s.fontSize <= 0 ? s.font.fontSize : Font.ClampSize(s.fontSize);
         _pixelsPerUnit = s.pixelsPerUnit > 0 ? s.pixelsPerUnit : 1;
@@ -143,6 +147,7 @@ public sealed class TextGenerator
             {
                 var c = _chars[i];
                 var advance = Advance(font, c);
+                _characters.Add(new UICharInfo(c.index, new Vector2(x, y), advance));
                 if (c.isVisible) AddQuad(font, c, x, baseline);
                 x += advance;
             }

@@ -1,55 +1,90 @@
-using System.Numerics;
+using Engine.Assets.Textures;
 using Engine.Scene;
 
 namespace Engine.Ui.Widgets;
 
 public partial class InputField
 {
-    private Image? _caretImage;
-    private readonly TextGenerator _measure = new();
-    private string? _measuredText;
-    private int _measuredCaret = -1;
-    private float _measuredWidth;
+    private const float CaretWidth = 2;
 
-    /// <summary>A thin bar after the shown text up to the caret, blinking while editing; left-aligned text assumed.</summary>
+    private readonly InputFieldCaretMap _caretMap = new();
+    private readonly List<Rect> _caretQuads = new();
+    private InputFieldCaret? _caretGraphic;
+
+    public Color selectionColor = new(0.65f, 0.8f, 1f, 0.75f);
+
+    /// <summary>The graphic behind the text that shows the caret or the selection, once editing has begun.</summary>
+    public InputFieldCaret? caretGraphic => _caretGraphic is { isDestroyed: false } g ? g : null;
+
+    /// <summary>
+    /// While editing: the selection's highlight, or else the caret bar, blinking. Both stand where the text's
+    /// own layout put the characters, on their line, for any alignment. Nothing shows when not editing.
+    /// </summary>
     private void ShowCaret()
     {
         if (textComponent is not { isDestroyed: false } t) return;
-        bool visible = _focused && (caretBlinkRate <= 0 || (Time.Time.unscaledTime - _caretBlinkStart) % (2 * caretBlinkRate) < caretBlinkRate);
-        if (!visible)
+        _caretQuads.Clear();
+        var colour = caretColor;
+        if (_focused && MapText(t))
         {
-            if (_caretImage is { isDestroyed: false }) _caretImage.enabled = false;
-            return;
+            if (hasTextSelection)
+            {
+                _caretMap.SelectionRects(ToShown(Math.Min(_anchor, _caret)), ToShown(Math.Max(_anchor, _caret)), _caretQuads);
+                colour = selectionColor;
+            }
+            else if (caretBlinkRate <= 0 || (Time.Time.unscaledTime - _caretBlinkStart) % (2 * caretBlinkRate) < caretBlinkRate)
+            {
+                _caretQuads.Add(_caretMap.CaretRect(ToShown(_caret), CaretWidth));
+            }
         }
-        var image = CaretImage(t);
-        var rect = t.rectTransform.rect;
-        var shown = t.text;
-        // Measured again only when the text or the caret moved.
-        if (shown != _measuredText || _caret != _measuredCaret)
-        {
-            int upTo = contentType == ContentType.Password ? CountRunes(_text[.._caret]) : _caret;
-            var settings = t.GetGenerationSettings(rect) with { horizontalOverflow = HorizontalWrapMode.Overflow };
-            _measure.Populate(shown[..Math.Min(upTo, shown.Length)], settings);
-            _measuredWidth = _measure.preferredSize.X;
-            _measuredText = shown;
-            _measuredCaret = _caret;
-        }
-        var rt = image.rectTransform;
-        rt.anchoredPosition = new Vector2(rect.xMin + _measuredWidth - rect.center.X, 0);
-        rt.sizeDelta = new Vector2(2, t.fontSize * 1.1f);
-        image.color = caretColor;
-        image.enabled = true;
+        if (_caretQuads.Count == 0 && caretGraphic is null) return;
+        if (CaretGraphicFor(t) is { } graphic) graphic.Show(_caretQuads, colour);
     }
 
-    private Image CaretImage(Text t)
+    /// <summary>Lays out the text as shown; false when there is no font or no shown line to place a caret on.</summary>
+    private bool MapText(Text t)
     {
-        if (_caretImage is { isDestroyed: false } existing) return existing;
-        var node = new Node("Caret", t.node);
-        var rt = node.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f);
-        rt.pivot = new Vector2(0, 0.5f);
-        _caretImage = node.AddComponent<Image>();
-        _caretImage.raycastTarget = false;
-        return _caretImage;
+        if (t.font is null || t.node.parent is null) return false;
+        _caretMap.Build(t.text, t.GetGenerationSettings(t.rectTransform.rect));
+        return _caretMap.hasLines;
+    }
+
+    // A sibling just before the text, so that it draws behind the characters.
+    private InputFieldCaret? CaretGraphicFor(Text t)
+    {
+        if (t.node.parent is not { } parent) return null;
+        if (caretGraphic is not { } graphic)
+        {
+            var node = new Node("Caret", parent);
+            node.AddComponent<RectTransform>();
+            graphic = _caretGraphic = node.AddComponent<InputFieldCaret>();
+        }
+        if (graphic.node.parent != parent) graphic.node.SetParent(parent);
+        var textIndex = t.node.GetSiblingIndex();
+        var index = graphic.node.GetSiblingIndex();
+        if (index != textIndex - 1) graphic.node.SetSiblingIndex(index < textIndex ? textIndex - 1 : textIndex);
+        graphic.Follow(t.rectTransform);
+        return graphic;
+    }
+
+    /// <summary>The index in the shown text of a place in the text: a password shows one asterisk per character.</summary>
+    private int ToShown(int textIndex)
+    {
+        if (contentType != ContentType.Password) return textIndex;
+        var shown = 0;
+        for (var i = 0; i < textIndex; i++)
+        {
+            if (!char.IsLowSurrogate(_text[i]) || i == 0 || !char.IsHighSurrogate(_text[i - 1])) shown++;
+        }
+        return shown;
+    }
+
+    /// <summary>The place in the text of an index in the shown text.</summary>
+    private int FromShown(int shownIndex)
+    {
+        if (contentType != ContentType.Password) return Math.Min(shownIndex, _text.Length);
+        var i = 0;
+        for (var n = 0; n < shownIndex && i < _text.Length; n++) i += RuneLengthAt(i);
+        return i;
     }
 }

@@ -7,14 +7,16 @@ using Engine.Scene.Templates;
 namespace Engine.Ui.Widgets;
 
 /// <summary>
-/// A one-line text entry. Selecting it (a click, or the selection moving to it) starts editing: typed
+/// A one-line text entry (its text may wrap). Selecting it (a press, or the selection moving to it) starts editing: typed
 /// characters from the frame's input go in at the caret, filtered by <see cref="contentType"/> and cut at
 /// <see cref="characterLimit"/>; backspace, delete, arrows (with shift to select), home and end, and
 /// copy, cut, paste and select-all with Control work on the text. Enter, or losing the selection, ends
-/// editing; Escape ends it and puts back the text it started with. <see cref="onValueChanged"/> follows
+/// editing; Escape ends it and puts back the text it started with. A press puts the caret at the character
+/// boundary nearest the pointer, a drag selects, a double click selects a word; the caret and the selection's
+/// highlight draw behind the text (<see cref="InputFieldCaret"/>). <see cref="onValueChanged"/> follows
 /// every change, <see cref="onEndEdit"/> the end of editing. The placeholder shows while the text is empty.
 /// </summary>
-public partial class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler
+public partial class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
 {
     public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password }
 
@@ -94,6 +96,12 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IPointerCl
         base.OnDisable();
     }
 
+    protected internal override void OnDestroy()
+    {
+        if (caretGraphic is { } graphic) Node.Destroy(graphic.node);
+        base.OnDestroy();
+    }
+
     protected internal override void LateUpdate()
     {
         if (_focused) ShowCaret();
@@ -109,11 +117,6 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IPointerCl
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
-    }
-
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (eventData.button == InputButton.Left) ActivateInputField();
     }
 
     public void OnSubmit(BaseEventData eventData)

@@ -18,13 +18,7 @@ public sealed class InputFieldTests : IDisposable
     /// <summary>A field at (100, 100), 300 × 40, with a text and a placeholder.</summary>
     private InputField AddField(InputField.ContentType type = InputField.ContentType.Standard)
     {
-        var background = _ui.AddImage("Field", 100, 100, 300, 40);
-        var field = background.node.AddComponent<InputField>();
-        field.contentType = type;
-        field.textComponent = new Node("Text", background.node).AddComponent<Text>();
-        var placeholder = new Node("Placeholder", background.node).AddComponent<Text>();
-        placeholder.text = "Enter text...";
-        field.placeholder = placeholder;
+        var field = _ui.AddField(100, 100, 300, 40, type: type);
         field.onValueChanged.AddListener(_changes.Add);
         field.onEndEdit.AddListener(_ends.Add);
         return field;
@@ -169,6 +163,8 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal("abc", field.text);
         Assert.Equal(["abc"], _ends);
 
+        // Long enough after the first click not to make a double click (that would select the word).
+        _ui.driver.Step(10);
         _ui.Click(150, 121);
         _ui.Type("!");
         _ui.Click(900, 600);
