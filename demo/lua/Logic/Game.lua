@@ -9,6 +9,9 @@ local updates = 0
 -- The first screen, from the built-in panel template: a title and a button whose click is logged,
 -- and the chat room beside them.
 local function BuildScreen()
+    -- After a restart the scripts start again in a fresh state: the screen of the last run goes first.
+    local old = Node.Find("UI/GamePanel")
+    if old then Node.Destroy(old) end
     local template = BuiltInResources.Load("Panels/GamePanel")
     local screen = template:Instantiate(Node.Find("UI"))
     screen.name = "GamePanel"

@@ -159,6 +159,12 @@ public sealed class GameStartTests
 
         Assert.True(log.Contains("Game.Start"));
         Assert.True(log.Contains("Game button clicked: Button_Start"));
+
+        // A restart runs the scripts again in a fresh state: the demo screen is built once more, not twice.
+        Main.Restart();
+        live.PumpUntil(() => log.Texts.Count(t => t == "Game.Update first frame") == 2);
+        live.World.Driver.Step();
+        Assert.Single(Node.Find("UI")!.children, n => n.name == "GamePanel");
     }
 
     [Fact]
