@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Shell.Net;
 
@@ -48,28 +50,41 @@ public sealed class FrameParser
         FrameCodec.Xor(received, chunk.AsSpan(end), key);
         end += received.Length;
 
-        // Locals, so that the loop keeps them in registers across the list's calls.
+        // Locals, so that the loop keeps them in registers across the list's calls. The loop's
+        // condition keeps every length field inside the written part of the buffer, so it is read
+        // straight from the array without a bounds check.
         var data = chunk;
+        ref byte first = ref MemoryMarshal.GetArrayDataReference(data);
         int pos = start, count = end, before = bodies.Count;
-        try
+        while (count - pos > FrameCodec.headerSize)
         {
-            while (count - pos > FrameCodec.headerSize)
+            int total = ReadLength(ref Unsafe.Add(ref first, pos + 2));
+            if ((uint)(total - FrameCodec.headerSize) > (uint)(maxFrameSize - FrameCodec.headerSize))
             {
-                int total = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(pos + 2, 4));
-                if ((uint)(total - FrameCodec.headerSize) > (uint)(maxFrameSize - FrameCodec.headerSize))
-                    throw new FrameProtocolException(
-                        $"frame length {total} outside {FrameCodec.headerSize}..{maxFrameSize}");
-                if (count - pos < total) break;
-                bodies.Add(new ReadOnlyMemory<byte>(data, pos + FrameCodec.headerSize, total - FrameCodec.headerSize));
-                pos += total;
+                Cut(pos, bodies.Count > before);
+                throw BadLength(total);
             }
+            if (count - pos < total) break;
+            bodies.Add(new ReadOnlyMemory<byte>(data, pos + FrameCodec.headerSize, total - FrameCodec.headerSize));
+            pos += total;
         }
-        finally
-        {
-            start = pos;
-            handedOut |= bodies.Count > before;
-        }
+        Cut(pos, bodies.Count > before);
     }
+
+    private static int ReadLength(ref byte field)
+    {
+        int value = Unsafe.ReadUnaligned<int>(ref field);
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
+
+    private void Cut(int pos, bool handedOutNow)
+    {
+        start = pos;
+        handedOut |= handedOutNow;
+    }
+
+    private FrameProtocolException BadLength(int total) =>
+        new($"frame length {total} outside {FrameCodec.headerSize}..{maxFrameSize}");
 
     /// <summary>Declares every body handed out so far unused, so that its bytes may be written over.</summary>
     public void Release() => handedOut = false;
