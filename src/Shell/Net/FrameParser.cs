@@ -49,24 +49,32 @@ public sealed class FrameParser
         Reserve(received.Length);
         FrameCodec.Xor(received, chunk.AsSpan(end), key);
         end += received.Length;
+        CutFrames(bodies);
+    }
 
-        // Locals, so that the loop keeps them in registers across the list's calls. The loop's
-        // condition keeps every length field inside the written part of the buffer, so it is read
-        // straight from the array without a bounds check.
+    // Kept out of its callers, so that the loop has the registers to itself: the position must not go
+    // through memory between one length field and the next. It moves past a frame before the body is
+    // added, so that the walk does not wait on the list. The loop's condition keeps every length
+    // field inside the written part of the buffer, so it is read straight from the array.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CutFrames(List<ReadOnlyMemory<byte>> bodies)
+    {
         var data = chunk;
-        ref byte first = ref MemoryMarshal.GetArrayDataReference(data);
+        var whole = new ReadOnlyMemory<byte>(data);
         int pos = start, count = end, before = bodies.Count;
+        uint longestBody = (uint)(maxFrameSize - FrameCodec.headerSize);
         while (count - pos > FrameCodec.headerSize)
         {
-            int total = ReadLength(ref Unsafe.Add(ref first, pos + 2));
-            if ((uint)(total - FrameCodec.headerSize) > (uint)(maxFrameSize - FrameCodec.headerSize))
+            int total = ReadLength(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), pos + 2));
+            if ((uint)(total - FrameCodec.headerSize) > longestBody)
             {
                 Cut(pos, bodies.Count > before);
                 throw BadLength(total);
             }
             if (count - pos < total) break;
-            bodies.Add(new ReadOnlyMemory<byte>(data, pos + FrameCodec.headerSize, total - FrameCodec.headerSize));
+            int body = pos + FrameCodec.headerSize;
             pos += total;
+            bodies.Add(whole.Slice(body, total - FrameCodec.headerSize));
         }
         Cut(pos, bodies.Count > before);
     }
