@@ -16,8 +16,14 @@ public static class Application
     private static ApplicationOptions _options = new();
     private static string? _dataFolder;
     private static volatile bool _quitting;
+    private static readonly Lazy<CachedReachability> Reachability = new(() =>
+    {
+        var cache = new CachedReachability(NetworkReachability.IsReachable, () => Engine.Time.Time.realtimeSinceStartupAsDouble);
+        cache.WatchSystemChanges();
+        return cache;
+    });
 
-    /// <summary>Applies the settings; forgets a data folder resolved before and clears the quit flag.</summary>
+    /// <summary>Applies the settings; forgets a data folder resolved before, the reachability answer and the quit flag.</summary>
     public static void Configure(ApplicationOptions options)
     {
         lock (Gate)
@@ -26,6 +32,7 @@ public static class Application
             _dataFolder = null;
             _quitting = false;
         }
+        if (Reachability.IsValueCreated) Reachability.Value.Invalidate();
     }
 
     /// <summary>The writable data folder; created on first use.</summary>
@@ -96,8 +103,11 @@ public static class Application
         }
     }
 
-    /// <summary>Whether the machine has a route out; always false under the force-unreachable setting.</summary>
-    public static bool isNetworkReachable => !_options.ForceUnreachable && NetworkReachability.IsReachable();
+    /// <summary>
+    /// Whether the machine has a route out, as last probed (see <see cref="CachedReachability"/>); always
+    /// false under the force-unreachable setting, from the moment it is applied.
+    /// </summary>
+    public static bool isNetworkReachable => !_options.ForceUnreachable && Reachability.Value.IsReachable();
 
     public static string platform => "Linux";
     public static bool isDesktopPlatform => true;

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
-using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Shell.Net;
 
@@ -32,13 +34,36 @@ public static class FrameCodec
     public static void Xor(ReadOnlySpan<byte> source, Span<byte> target, byte key)
     {
         if (target.Length < source.Length) throw new ArgumentException("target is shorter than source");
-        int i = 0;
-        if (Vector.IsHardwareAccelerated && source.Length >= Vector<byte>.Count)
+        // Whole reads go through here, so the loop works on raw references: no slicing, no bounds
+        // checks, four vectors per step. Every byte is read before it is written, so the same span in
+        // and out is safe; the tail is done byte by byte rather than by an overlapping vector, which
+        // would scramble bytes twice when working in place.
+        ref byte src = ref MemoryMarshal.GetReference(source);
+        ref byte dst = ref MemoryMarshal.GetReference(target);
+        nuint length = (nuint)source.Length, i = 0;
+        if (Vector256.IsHardwareAccelerated && length >= (nuint)Vector256<byte>.Count)
         {
-            var k = new Vector<byte>(key);
-            for (; i <= source.Length - Vector<byte>.Count; i += Vector<byte>.Count)
-                (new Vector<byte>(source.Slice(i)) ^ k).CopyTo(target.Slice(i));
+            var k = Vector256.Create(key);
+            nuint step = (nuint)Vector256<byte>.Count;
+            for (; i + 4 * step <= length; i += 4 * step)
+            {
+                var a = Vector256.LoadUnsafe(ref src, i);
+                var b = Vector256.LoadUnsafe(ref src, i + step);
+                var c = Vector256.LoadUnsafe(ref src, i + 2 * step);
+                var d = Vector256.LoadUnsafe(ref src, i + 3 * step);
+                (a ^ k).StoreUnsafe(ref dst, i);
+                (b ^ k).StoreUnsafe(ref dst, i + step);
+                (c ^ k).StoreUnsafe(ref dst, i + 2 * step);
+                (d ^ k).StoreUnsafe(ref dst, i + 3 * step);
+            }
+            for (; i + step <= length; i += step)
+                (Vector256.LoadUnsafe(ref src, i) ^ k).StoreUnsafe(ref dst, i);
         }
-        for (; i < source.Length; i++) target[i] = (byte)(source[i] ^ key);
+        if (Vector128.IsHardwareAccelerated && i + (nuint)Vector128<byte>.Count <= length)
+        {
+            (Vector128.LoadUnsafe(ref src, i) ^ Vector128.Create(key)).StoreUnsafe(ref dst, i);
+            i += (nuint)Vector128<byte>.Count;
+        }
+        for (; i < length; i++) Unsafe.Add(ref dst, i) = (byte)(Unsafe.Add(ref src, i) ^ key);
     }
 }

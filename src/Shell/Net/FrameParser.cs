@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Shell.Net;
 
@@ -47,29 +49,50 @@ public sealed class FrameParser
         Reserve(received.Length);
         FrameCodec.Xor(received, chunk.AsSpan(end), key);
         end += received.Length;
-
-        // Locals, so that the loop keeps them in registers across the list's calls.
-        var data = chunk;
-        int pos = start, count = end, before = bodies.Count;
-        try
-        {
-            while (count - pos > FrameCodec.headerSize)
-            {
-                int total = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(pos + 2, 4));
-                if ((uint)(total - FrameCodec.headerSize) > (uint)(maxFrameSize - FrameCodec.headerSize))
-                    throw new FrameProtocolException(
-                        $"frame length {total} outside {FrameCodec.headerSize}..{maxFrameSize}");
-                if (count - pos < total) break;
-                bodies.Add(new ReadOnlyMemory<byte>(data, pos + FrameCodec.headerSize, total - FrameCodec.headerSize));
-                pos += total;
-            }
-        }
-        finally
-        {
-            start = pos;
-            handedOut |= bodies.Count > before;
-        }
+        CutFrames(bodies);
     }
+
+    // Kept out of its callers, so that the loop has the registers to itself: the position must not go
+    // through memory between one length field and the next. It moves past a frame before the body is
+    // added, so that the walk does not wait on the list. The loop's condition keeps every length
+    // field inside the written part of the buffer, so it is read straight from the array.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CutFrames(List<ReadOnlyMemory<byte>> bodies)
+    {
+        var data = chunk;
+        var whole = new ReadOnlyMemory<byte>(data);
+        int pos = start, count = end, before = bodies.Count;
+        uint longestBody = (uint)(maxFrameSize - FrameCodec.headerSize);
+        while (count - pos > FrameCodec.headerSize)
+        {
+            int total = ReadLength(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), pos + 2));
+            if ((uint)(total - FrameCodec.headerSize) > longestBody)
+            {
+                Cut(pos, bodies.Count > before);
+                throw BadLength(total);
+            }
+            if (count - pos < total) break;
+            int body = pos + FrameCodec.headerSize;
+            pos += total;
+            bodies.Add(whole.Slice(body, total - FrameCodec.headerSize));
+        }
+        Cut(pos, bodies.Count > before);
+    }
+
+    private static int ReadLength(ref byte field)
+    {
+        int value = Unsafe.ReadUnaligned<int>(ref field);
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
+
+    private void Cut(int pos, bool handedOutNow)
+    {
+        start = pos;
+        handedOut |= handedOutNow;
+    }
+
+    private FrameProtocolException BadLength(int total) =>
+        new($"frame length {total} outside {FrameCodec.headerSize}..{maxFrameSize}");
 
     /// <summary>Declares every body handed out so far unused, so that its bytes may be written over.</summary>
     public void Release() => handedOut = false;

@@ -116,6 +116,7 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void The_force_unreachable_setting_makes_the_network_unreachable()
     {
+        _ = Application.isNetworkReachable;   // an answer kept from before must not outlive the setting
         Application.Configure(new ApplicationOptions(ForceUnreachable: true));
         Assert.False(Application.isNetworkReachable);
 

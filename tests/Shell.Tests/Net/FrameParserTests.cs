@@ -59,4 +59,29 @@ public class FrameParserTests
         Assert.Equal(new byte[] { 1, 2 }, Assert.Single(got).ToArray());
         Assert.Contains("frame length 76 ", e.Message);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(47)]
+    [InlineData(128)]
+    [InlineData(129)]
+    [InlineData(8191)]
+    public void Scrambling_covers_every_byte_once_in_place_and_into_another_buffer(int length)
+    {
+        var plain = Body(length, 3);
+        var expected = plain.Select(b => (byte)(b ^ Key)).ToArray();
+
+        var copy = new byte[length + 1];
+        FrameCodec.Xor(plain, copy, Key);
+        var inPlace = plain.ToArray();
+        FrameCodec.Xor(inPlace, inPlace, Key);
+
+        Assert.Equal(expected, copy[..length]);
+        Assert.Equal(0, copy[^1]);
+        Assert.Equal(expected, inPlace);
+    }
 }
