@@ -17,7 +17,7 @@ public class FrameParseBench
 
     private byte[] wire = [];
     private readonly byte[] copyTarget = new byte[SocketClient.MAX_READ];
-    private readonly List<ReadOnlyMemory<byte>> bodies = new();
+    private readonly FrameBatch batch = new();
     private FrameParser parser = null!;
     private NetworkConnection manager = null!;
     private int frames;
@@ -56,9 +56,8 @@ public class FrameParseBench
         frames = 0;
         for (int i = 0; i < Reads; i++)
         {
-            parser.Parse(wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ), bodies);
-            frames += bodies.Count;
-            bodies.Clear();
+            parser.Parse(wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ), batch);
+            frames += batch.count;
             parser.Release();
         }
         return frames;
@@ -71,9 +70,8 @@ public class FrameParseBench
         frames = 0;
         for (int i = 0; i < Reads; i++)
         {
-            parser.Parse(wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ), bodies);
-            NetworkConnection.AddMessages(bodies);
-            bodies.Clear();
+            parser.Parse(wire.AsSpan(i * SocketClient.MAX_READ, SocketClient.MAX_READ), batch);
+            NetworkConnection.AddMessages(batch);
             manager.Update();
             parser.Release();
         }

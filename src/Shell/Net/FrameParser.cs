@@ -12,7 +12,7 @@ namespace Shell.Net;
 /// maximum frame size is refused, so the buffer never grows past one frame plus one read (or 64 KiB).
 /// </summary>
 /// <remarks>
-/// Bodies are handed out as slices of the buffer they were received into, not copied one by one. They
+/// Bodies are handed out as positions in the buffer they were received into, not copied one by one. They
 /// stay valid until <see cref="Release"/>: only then may the buffer be written over; until then a full
 /// buffer is replaced by a new one and the old one is left to its slices. <see cref="Clear"/> also lets
 /// the buffer go, so that bodies already queued survive a disconnection.
@@ -41,42 +41,43 @@ public sealed class FrameParser
     public int buffered => end - start;
 
     /// <summary>
-    /// Appends <paramref name="received"/> and adds each complete frame's body to <paramref name="bodies"/>
-    /// in order. Throws <see cref="FrameProtocolException"/> at a bad length field, after adding the frames before it.
+    /// Appends <paramref name="received"/> and writes the position of each complete frame's body into
+    /// <paramref name="frames"/>, in order, replacing what it held. Throws <see cref="FrameProtocolException"/>
+    /// at a bad length field, with the frames before it in <paramref name="frames"/>.
     /// </summary>
-    public void Parse(ReadOnlySpan<byte> received, List<ReadOnlyMemory<byte>> bodies)
+    public void Parse(ReadOnlySpan<byte> received, FrameBatch frames)
     {
         Reserve(received.Length);
         FrameCodec.Xor(received, chunk.AsSpan(end), key);
         end += received.Length;
-        CutFrames(bodies);
+        // At most one frame starts in the pending bytes (they hold less than one frame, or one empty
+        // body waiting for a byte behind it); every other one starts in the read and is at least a header long.
+        CutFrames(ref frames.Begin(chunk, received.Length / FrameCodec.headerSize + 1), frames);
     }
 
     // Kept out of its callers, so that the loop has the registers to itself: the position must not go
-    // through memory between one length field and the next. It moves past a frame before the body is
-    // added, so that the walk does not wait on the list. The loop's condition keeps every length
-    // field inside the written part of the buffer, so it is read straight from the array.
+    // through memory between one length field and the next. Positions go into a plain integer array,
+    // with no reference stored per frame. The loop's condition keeps every length field inside the
+    // written part of the buffer, and the batch has room for every frame, so both are used unchecked.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void CutFrames(List<ReadOnlyMemory<byte>> bodies)
+    private void CutFrames(ref FrameBatch.FrameSpan spans, FrameBatch frames)
     {
-        var data = chunk;
-        var whole = new ReadOnlyMemory<byte>(data);
-        int pos = start, count = end, before = bodies.Count;
+        ref byte data = ref MemoryMarshal.GetArrayDataReference(chunk);
+        int pos = start, count = end, n = 0;
         uint longestBody = (uint)(maxFrameSize - FrameCodec.headerSize);
         while (count - pos > FrameCodec.headerSize)
         {
-            int total = ReadLength(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), pos + 2));
+            int total = ReadLength(ref Unsafe.Add(ref data, pos + 2));
             if ((uint)(total - FrameCodec.headerSize) > longestBody)
             {
-                Cut(pos, bodies.Count > before);
+                Cut(pos, frames, n);
                 throw BadLength(total);
             }
             if (count - pos < total) break;
-            int body = pos + FrameCodec.headerSize;
+            Unsafe.Add(ref spans, n++) = new FrameBatch.FrameSpan(pos + FrameCodec.headerSize, total - FrameCodec.headerSize);
             pos += total;
-            bodies.Add(whole.Slice(body, total - FrameCodec.headerSize));
         }
-        Cut(pos, bodies.Count > before);
+        Cut(pos, frames, n);
     }
 
     private static int ReadLength(ref byte field)
@@ -85,10 +86,11 @@ public sealed class FrameParser
         return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
     }
 
-    private void Cut(int pos, bool handedOutNow)
+    private void Cut(int pos, FrameBatch frames, int cut)
     {
         start = pos;
-        handedOut |= handedOutNow;
+        frames.End(cut);
+        handedOut |= cut > 0;
     }
 
     private FrameProtocolException BadLength(int total) =>

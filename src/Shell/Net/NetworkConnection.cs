@@ -38,13 +38,13 @@ public sealed class NetworkConnection : IDisposable
         lock (m_lockObject) mEvents.Enqueue((_event, data));
     }
 
-    /// <summary>Queues one message event per body, in order, under one taking of the lock.</summary>
-    public static void AddMessages(List<ReadOnlyMemory<byte>> bodies)
+    /// <summary>Queues one message event per frame of <paramref name="frames"/>, in order, under one taking of the lock.</summary>
+    public static void AddMessages(FrameBatch frames)
     {
-        if (bodies.Count == 0) return;
+        if (frames.count == 0) return;
         lock (m_lockObject)
         {
-            foreach (var body in bodies) mEvents.Enqueue((Protocal.Message, body));
+            for (int i = 0; i < frames.count; i++) mEvents.Enqueue((Protocal.Message, frames.Body(i)));
         }
     }
 

@@ -24,7 +24,7 @@ public sealed class SocketClient
     private readonly byte xor;
     private readonly int maxFrameSize;
     private readonly byte[] byteBuffer = new byte[MAX_READ];
-    private readonly List<ReadOnlyMemory<byte>> bodies = new();
+    private readonly FrameBatch frames = new();
     private Socket? client;
     // The socket whose 101 event is queued. Reading waits for it, so that no message of a connection
     // can be queued ahead of its connect event.
@@ -127,13 +127,12 @@ public sealed class SocketClient
             }
             try
             {
-                parser.Parse(byteBuffer.AsSpan(0, n), bodies);
+                parser.Parse(byteBuffer.AsSpan(0, n), frames);
             }
             finally
             {
                 // The frames before a bad one are delivered, ahead of the disconnection.
-                NetworkConnection.AddMessages(bodies);
-                bodies.Clear();
+                NetworkConnection.AddMessages(frames);
             }
         }
         catch (ObjectDisposedException)

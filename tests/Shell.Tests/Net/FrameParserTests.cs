@@ -8,6 +8,22 @@ public class FrameParserTests
 
     private static byte[] Body(int size, int seed) => Enumerable.Range(0, size).Select(i => (byte)(i * 7 + seed)).ToArray();
 
+    // One batch for every read, as a connection has.
+    private readonly FrameBatch frames = new();
+
+    // Keeps each body of a read as a slice, as the event queue does, before the next read reuses the batch.
+    private void Parse(FrameParser parser, ReadOnlySpan<byte> received, List<ReadOnlyMemory<byte>> held)
+    {
+        try
+        {
+            parser.Parse(received, frames);
+        }
+        finally
+        {
+            for (int i = 0; i < frames.count; i++) held.Add(frames.Body(i));
+        }
+    }
+
     [Fact]
     public void Bodies_handed_out_stay_intact_while_later_reads_arrive_and_after_a_clear()
     {
@@ -18,10 +34,10 @@ public class FrameParserTests
 
         // Uneven reads, so that frames straddle reads and chunks fill up and are replaced.
         for (int pos = 0, step = 1; pos < wire.Length; pos += step, step = step * 3 % 8191 + 1)
-            parser.Parse(wire.AsSpan(pos, Math.Min(step, wire.Length - pos)), held);
+            Parse(parser, wire.AsSpan(pos, Math.Min(step, wire.Length - pos)), held);
         parser.Clear();
-        parser.Parse(FrameCodec.Build(new byte[500], Key), held);
-        for (int i = 0; i < 20; i++) parser.Parse(FrameCodec.Build(Enumerable.Repeat((byte)0xFF, 8000).ToArray(), Key), []);
+        Parse(parser, FrameCodec.Build(new byte[500], Key), held);
+        for (int i = 0; i < 20; i++) Parse(parser, FrameCodec.Build(Enumerable.Repeat((byte)0xFF, 8000).ToArray(), Key), []);
 
         Assert.Equal(sent.Count + 1, held.Count);
         for (int i = 0; i < sent.Count; i++) Assert.Equal(sent[i], held[i].ToArray());
@@ -39,7 +55,7 @@ public class FrameParserTests
         for (int pos = 0; pos < wire.Length; pos += SocketClient.MAX_READ)
         {
             Assert.Empty(got);
-            parser.Parse(wire.AsSpan(pos, Math.Min(SocketClient.MAX_READ, wire.Length - pos)), got);
+            Parse(parser, wire.AsSpan(pos, Math.Min(SocketClient.MAX_READ, wire.Length - pos)), got);
         }
 
         Assert.Equal(body, Assert.Single(got).ToArray());
@@ -54,10 +70,41 @@ public class FrameParserTests
         var got = new List<ReadOnlyMemory<byte>>();
 
         var e = Assert.Throws<FrameProtocolException>(() =>
-            parser.Parse([.. FrameCodec.Build([1, 2], Key), .. bad], got));
+            Parse(parser, [.. FrameCodec.Build([1, 2], Key), .. bad], got));
 
         Assert.Equal(new byte[] { 1, 2 }, Assert.Single(got).ToArray());
         Assert.Contains("frame length 76 ", e.Message);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 0, 1)]
+    [InlineData(0, 6, 1)]
+    [InlineData(1, 3, SocketClient.MAX_READ / 6)]
+    [InlineData(1, 6, SocketClient.MAX_READ / 6)]
+    [InlineData(0, 6, SocketClient.MAX_READ / 6)]
+    public void Reads_packed_with_empty_frames_hand_out_every_one_and_no_stale_frame(int firstBody, int pendingBytes, int empties)
+    {
+        // The densest reads there are: empty-body frames behind a frame begun in an earlier read (or, with
+        // an empty first frame, one waiting whole for a byte behind it), then one byte of the next frame.
+        var parser = new FrameParser(Key, 1 << 20);
+        var first = FrameCodec.Build(new byte[firstBody], Key);
+        var empty = FrameCodec.Build([], Key);
+        var got = new List<ReadOnlyMemory<byte>>();
+        Parse(parser, first.AsSpan(0, pendingBytes), got);
+        Assert.Empty(got);
+
+        byte[] read = [.. first.AsSpan(pendingBytes), .. Enumerable.Range(0, empties).SelectMany(_ => empty), empty[0]];
+        Parse(parser, read, got);
+
+        Assert.Equal(1 + empties, got.Count);
+        Assert.Equal(new byte[firstBody], got[0].ToArray());
+        Assert.All(got.Skip(1), body => Assert.True(body.IsEmpty));
+        Assert.Equal(1, parser.buffered);
+
+        Parse(parser, empty.AsSpan(1, 2), got);
+        Assert.Equal(0, frames.count);
+        Assert.Equal(1 + empties, got.Count);
     }
 
     [Theory]

@@ -1,0 +1,42 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Shell.Net;
+
+/// <summary>
+/// The frames cut out of one read: where each body lies in the buffer it was received into. Positions
+/// are plain integers, so that cutting stores no object reference per frame; a body becomes a slice only
+/// where it is queued. Reused from read to read: each parse overwrites the previous one's frames.
+/// </summary>
+public sealed class FrameBatch
+{
+    private FrameSpan[] spans = [];
+
+    /// <summary>The buffer every body of this batch lies in.</summary>
+    public byte[] buffer { get; private set; } = [];
+
+    public int count { get; private set; }
+
+    /// <summary>The body of frame <paramref name="index"/>, a slice of <see cref="buffer"/>.</summary>
+    public ReadOnlyMemory<byte> Body(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
+        var span = spans[index];
+        return new ReadOnlyMemory<byte>(buffer, span.start, span.length);
+    }
+
+    /// <summary>Empties the batch onto <paramref name="source"/> with room for <paramref name="capacity"/> frames; returns where they go.</summary>
+    internal ref FrameSpan Begin(byte[] source, int capacity)
+    {
+        buffer = source;
+        count = 0;
+        if (spans.Length < capacity) spans = new FrameSpan[capacity];
+        return ref MemoryMarshal.GetArrayDataReference(spans);
+    }
+
+    /// <summary>Declares how many frames were written from the reference <see cref="Begin"/> gave.</summary>
+    internal void End(int frames) => count = frames;
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal readonly record struct FrameSpan(int start, int length);
+}
