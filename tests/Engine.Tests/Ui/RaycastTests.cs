@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scene;
 using Engine.Ui;
+using Engine.Ui.Events;
 
 namespace Engine.Tests.Ui;
 
@@ -15,15 +16,18 @@ public sealed class RaycastTests
 {
     private static string[] Hits(float x, float y)
     {
-        var results = new List<Graphic>();
-        UiRaycast.RaycastAll(new Vector2(x, y), results);
-        return results.Select(g => g.name).ToArray();
+        var events = EventSystem.current!;
+        var results = new List<RaycastResult>();
+        events.RaycastAll(new PointerEventData(events) { position = new Vector2(x, y) }, results);
+        return results.Select(r => r.gameObject!.name).ToArray();
     }
 
     [Fact]
     public void Hits_come_nearest_first_and_filters_groups_and_masks_hold_them_back()
     {
         using var world = new UiWorld();
+        world.canvas.node.AddComponent<GraphicRaycaster>();
+        new Node("EventSystem").AddComponent<EventSystem>();
         world.Add("Back", new Vector2(400, 400)).node.AddComponent<Image>();
         world.Add("Front", new Vector2(100, 100)).node.AddComponent<Image>();
         var quiet = world.Add("Quiet", new Vector2(400, 400)).node.AddComponent<Image>();
