@@ -1,4 +1,4 @@
-using ContentTools.Build;
+using Shell.Resources.Utilities;
 using Shell.Roles;
 
 namespace ContentTools.Roles;

@@ -1,3 +1,4 @@
+using Shell.Resources.Utilities;
 using System.Text;
 using Engine.Logging;
 
@@ -67,17 +68,13 @@ public partial class VeyResourceManager
     /// </summary>
     private static string? WriteFile(string path, byte[] bytes)
     {
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, bytes);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (IOException) { }
             var error = e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) ? "Disk full : " + e.Message : e.Message;
             Log.Error($"Write failed : {path} : {error}");
             return error;

@@ -1,6 +1,10 @@
-namespace ContentTools.Build;
+namespace Shell.Resources.Utilities;
 
-/// <summary>Writes a file under a temporary name and renames it into place, so no reader sees half a file.</summary>
+/// <summary>
+/// Writes a file under a temporary name (".tmp") and renames it into place, so that an interrupted write
+/// never leaves a half-written file under the final name. A failed write removes the temporary file and
+/// passes the error on.
+/// </summary>
 public static class AtomicFile
 {
     public static void Write(string path, ReadOnlySpan<byte> bytes)
