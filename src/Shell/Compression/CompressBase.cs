@@ -1,4 +1,5 @@
 using System.Collections;
+using Shell.Resources.Utilities;
 
 namespace Shell.Compression;
 
@@ -10,9 +11,9 @@ public abstract class CompressBase
 {
     public const int HEAD_INFO_BUFFER_SIZE = 10240;
     public const int COPY_BUFFER_SIZE = 1000000;
-    public const string RESOURCES_LIST_FILENAME = "ResourceList";
-    public const string RESOURCES_EXTENSION = ".bnd";
-    public const string DAT_FORMAT = ".dat";
+    public const string RESOURCES_LIST_FILENAME = RMSGlobal.RESOURCES_LIST_FILENAME;
+    public const string RESOURCES_EXTENSION = RMSGlobal.RESOURCES_EXTENSION;
+    public const string DAT_FORMAT = RMSGlobal.DAT_FORMAT;
 
     public int mDecompressCount;
     public byte[]? mHeadInfoBuffer = new byte[HEAD_INFO_BUFFER_SIZE];
