@@ -18,7 +18,7 @@ internal sealed partial class VersionFilesJson : JsonSerializerContext;
 /// <summary>The two version files directly below the server's base, written last so that they name a finished tree.</summary>
 public static class VersionFiles
 {
-    public const string PlatformKey = "VN_Android";
+    public const string PlatformKey = Shell.Resources.VeyResourceManager.PlatformKey;
 
     public static void Write(string outFolder, BuildOptions options)
     {
