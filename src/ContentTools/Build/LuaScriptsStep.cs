@@ -12,7 +12,7 @@ public static class LuaScriptsStep
 {
     public const string SourceFolder = "lua";
     public const string ServerFolder = "LuaScripts";
-    public const string ListFileName = Shell.Host.LuaConst.FileName;
+    public const string ListFileName = Shell.Lua.LuaConst.FileName;
     /// <summary>Folder of the data folder that the client's script loader searches.</summary>
     public const string InstalledFolder = "Lua";
 

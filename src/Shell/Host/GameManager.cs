@@ -2,6 +2,7 @@ using Engine.Logging;
 using Engine.Scene;
 using Engine.Time;
 using Framework;
+using Shell.Constants;
 using Shell.Lua;
 
 namespace Shell.Host;

@@ -1,4 +1,5 @@
 using Framework;
+using Shell.Constants;
 using Shell.Lua;
 using Shell.Roles;
 

@@ -96,7 +96,7 @@ public static class LuaBindings
         .Add<Framework.SoundManager>()
         .Add<Framework.ThreadManager>()
         .Add<Framework.TimerManager>()
-        .Add(typeof(Shell.Host.AppConst))
+        .Add(typeof(Shell.Constants.AppConst))
 
         // Resource service and the UI event bridge.
         .Add<Shell.Resources.VeyResourceManager>()

@@ -1,5 +1,5 @@
 using Engine.Logging;
-using Shell.Host;
+using Shell.Constants;
 
 namespace Shell.Net;
 

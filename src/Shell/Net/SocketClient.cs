@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine.Logging;
-using Shell.Host;
+using Shell.Constants;
 
 namespace Shell.Net;
 

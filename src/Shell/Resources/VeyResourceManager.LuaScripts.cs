@@ -3,7 +3,7 @@ using Engine;
 using Engine.Logging;
 using Engine.Routines;
 using Engine.Web;
-using Shell.Host;
+using Shell.Lua;
 using Shell.Resources.Utilities;
 using Shell.Scheduler;
 

@@ -15,7 +15,7 @@ public partial class VeyResourceManager
     private static string GetServerUrl() => RMSGlobal.HTTP_PATH + resourcePath;
 
     public static string GetResourcePath(string assetName) => GetCommonPath(RMSGlobal.RESOURCES_PATH + assetName, true);
-    private static string GetLuaPath(string assetName) => GetCommonPath(Host.LuaConst.FileFtpPath + assetName, false);
+    private static string GetLuaPath(string assetName) => GetCommonPath(Lua.LuaConst.FileFtpPath + assetName, false);
     public static string GetResourcePackedPath(string assetName) => GetCommonPath(RMSGlobal.RESOURCES_PACKED_PATH + assetName, false);
     public static string GetPatchDataPath(string patchDataName) => GetCommonPath(RMSGlobal.PATCHDATA_PATH + patchDataName, true);
     public static string GetBasePackagePath(string basePackageName) => GetCommonPath(RMSGlobal.BASEPACKAGE_PATH + basePackageName, true);

@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Scene;
 using Engine.Time;
 using Framework;
+using Shell.Constants;
 using Shell.Host;
 using Shell.Lua;
 using NetworkManager = Shell.Net.NetworkManager;

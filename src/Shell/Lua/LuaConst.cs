@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Shell.Host;
+namespace Shell.Lua;
 
 /// <summary>The Lua settings read by the binding layer. The folders follow the data folder in use.</summary>
 public static class LuaConst

@@ -1,4 +1,4 @@
-namespace Shell.Host;
+namespace Shell.Net;
 
 /// <summary>Codes of the socket events handed to the Lua function <c>Network.OnSocket</c>.</summary>
 public static class Protocal

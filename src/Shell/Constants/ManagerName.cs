@@ -1,4 +1,4 @@
-namespace Shell.Host;
+namespace Shell.Constants;
 
 /// <summary>The names the framework's managers are kept under.</summary>
 public static class ManagerName

@@ -1,4 +1,4 @@
-namespace Shell.Host;
+namespace Shell.Constants;
 
 /// <summary>The framework's notification names.</summary>
 public static class NotiConst

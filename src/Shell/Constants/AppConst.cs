@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Shell.Host;
+namespace Shell.Constants;
 
 /// <summary>The framework's application settings, fixed at start.</summary>
 public static class AppConst
