@@ -1,6 +1,5 @@
 using Engine.Assets.Textures;
 using Engine.Logging;
-using Shell.Images;
 
 namespace Shell.Roles;
 

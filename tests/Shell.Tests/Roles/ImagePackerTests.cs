@@ -1,8 +1,7 @@
 using Engine.Assets.Textures;
 using Shell.Images;
-using Shell.Roles;
 
-namespace Shell.Tests.Images;
+namespace Shell.Tests.Roles;
 
 public sealed class ImagePackerTests
 {

@@ -1,4 +1,4 @@
-namespace Shell.Images;
+namespace Shell.Roles;
 
 /// <summary>Result of <see cref="ImagePacker.PackImage"/>; only Success, FailedToPackImage and FailedToSaveImage occur.</summary>
 public enum FailCode

@@ -1,7 +1,7 @@
 using Engine.Assets.Textures;
-using Shell.Roles;
+using Shell.Images;
 
-namespace Shell.Images;
+namespace Shell.Roles;
 
 /// <summary>
 /// Packs role frames into the smallest sheet it finds and renders them straight into the texture's upload
