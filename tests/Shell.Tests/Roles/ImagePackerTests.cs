@@ -1,4 +1,5 @@
 using Engine.Assets.Textures;
+using Shell.Images;
 using Shell.Roles;
 
 namespace Shell.Tests.Roles;
