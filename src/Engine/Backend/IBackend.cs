@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Assets.Textures;
 using Engine.Ui;
 

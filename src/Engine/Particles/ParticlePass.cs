@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Backend;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.Time;
 using Engine.Ui;

@@ -1,4 +1,5 @@
 using Engine.Backend;
+using Engine.Graphics;
 using Engine.Logging;
 using Engine.Routines;
 using Engine.Scene;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Assets.Textures;
-using Engine.Backend;
+using Engine.Graphics;
 
 namespace Engine.Ui;
 

@@ -194,7 +194,7 @@ public sealed class RolesCommandTests : IDisposable
         // Read as colours (a strip source), index 0 is transparent and the others are opaque palette colours.
         var colours = ImageFile.Decode(File.ReadAllBytes(path), path);
         Assert.Equal(0, colours.GetPixel(0, 1).a);
-        Assert.Equal(new Engine.Backend.Color32(1, 1, 254, 255), colours.GetPixel(1, 1));
-        Assert.Equal(new Engine.Backend.Color32(250, 250, 5, 255), colours.GetPixel(0, 0));
+        Assert.Equal(new Engine.Graphics.Color32(1, 1, 254, 255), colours.GetPixel(1, 1));
+        Assert.Equal(new Engine.Graphics.Color32(250, 250, 5, 255), colours.GetPixel(0, 0));
     }
 }

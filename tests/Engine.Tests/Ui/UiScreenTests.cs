@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Assets.Sprites;
 using Engine.Assets.Textures;
-using Engine.Backend;
+using Engine.Graphics;
 using Engine.Tests.Backend;
 using Engine.Ui;
 

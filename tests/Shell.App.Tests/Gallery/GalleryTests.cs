@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Backend;
+using Engine.Graphics;
 using Engine.Backend.Raylib;
 using Engine.Scene;
 using Engine.Time;

@@ -1,4 +1,4 @@
-using Engine.Backend;
+using Engine.Graphics;
 using Engine.Backend.Raylib;
 using Engine.Input;
 using Engine.Scene;

@@ -185,7 +185,7 @@ public sealed class GameStartTests
         var shot = backend.lastScreenshot!;
         if (Environment.GetEnvironmentVariable("SHELL_TESTS_SHOTS") is { Length: > 0 } folder)
             File.WriteAllBytes(Path.Combine(folder, "game-screen.rgba"), shot.rgba);
-        Engine.Backend.Color32 At(int x, int y) => shot.GetPixel(x, shot.height - 1 - y);
+        Engine.Graphics.Color32 At(int x, int y) => shot.GetPixel(x, shot.height - 1 - y);
 
         Assert.Equal((26, 41, 66), (At(100, 600).r, At(100, 600).g, At(100, 600).b));      // the panel's background
         Assert.Equal((51, 140, 217), (At(500, 290).r, At(500, 290).g, At(500, 290).b));    // the start button

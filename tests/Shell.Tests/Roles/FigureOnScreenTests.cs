@@ -1,5 +1,5 @@
 using Engine.Assets.Textures;
-using Engine.Backend;
+using Engine.Graphics;
 using Engine.Backend.Raylib;
 using Engine.Scene;
 using Engine.Time;

@@ -1,5 +1,5 @@
 using Engine.Assets.Textures;
-using Engine.Backend;
+using Engine.Graphics;
 using Shell.Roles;
 using static Shell.Tests.Roles.RoleFixtures;
 

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Engine.Backend;
+using Engine.Graphics;
 
 namespace Engine.Assets.Textures;
 

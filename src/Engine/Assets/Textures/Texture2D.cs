@@ -1,4 +1,4 @@
-using Engine.Backend;
+using Engine.Graphics;
 
 namespace Engine.Assets.Textures;
 

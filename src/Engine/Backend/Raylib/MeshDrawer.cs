@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Raylib_cs;
 using Material = Engine.Ui.Material;
 using Texture2D = Engine.Assets.Textures.Texture2D;

@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using System.Runtime.InteropServices;
 using Engine.Logging;
 using Raylib_cs;

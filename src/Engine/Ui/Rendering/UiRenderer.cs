@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Assets.Textures;
 using Engine.Backend;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.Time;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Engine.Backend;
+using Engine.Graphics;
 
 namespace Engine.Ui;
 

@@ -51,9 +51,9 @@ public sealed class BundleTests : IDisposable
     public void Png_rows_arrive_bottom_up_with_their_alpha()
     {
         var logo = Bundle.LoadFromMemory(Sample())!.LoadAsset<Texture2D>("logo")!;
-        Assert.Equal(new Engine.Backend.Color32(255, 0, 0, 255), logo.GetPixel(0, 1));
-        Assert.Equal(new Engine.Backend.Color32(0, 255, 0, 127), logo.GetPixel(1, 1));
-        Assert.Equal(new Engine.Backend.Color32(0, 0, 255, 255), logo.GetPixel(3, 0));
+        Assert.Equal(new Engine.Graphics.Color32(255, 0, 0, 255), logo.GetPixel(0, 1));
+        Assert.Equal(new Engine.Graphics.Color32(0, 255, 0, 127), logo.GetPixel(1, 1));
+        Assert.Equal(new Engine.Graphics.Color32(0, 0, 255, 255), logo.GetPixel(3, 0));
         Assert.Equal(0, logo.GetPixel(2, 0).a);
     }
 

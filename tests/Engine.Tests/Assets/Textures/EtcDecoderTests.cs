@@ -1,5 +1,5 @@
 using Engine.Assets.Textures;
-using Engine.Backend;
+using Engine.Graphics;
 
 namespace Engine.Tests.Assets.Textures;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Assets.Bundles;
-using Engine.Backend;
+using Engine.Graphics;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Scene.Templates;

@@ -1,4 +1,4 @@
-namespace Engine.Backend;
+namespace Engine.Graphics;
 
 /// <summary>Pixels of one frame, rows top to bottom, four bytes (RGBA) per pixel.</summary>
 public sealed class Screenshot

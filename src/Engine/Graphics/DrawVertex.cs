@@ -1,4 +1,4 @@
-namespace Engine.Backend;
+namespace Engine.Graphics;
 
 /// <summary>A vertex handed to the backend: screen pixels from the top-left corner, texture coordinates (v = 0 at the texture's first row) and colour.</summary>
 public struct DrawVertex

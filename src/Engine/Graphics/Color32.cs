@@ -1,4 +1,4 @@
-namespace Engine.Backend;
+namespace Engine.Graphics;
 
 /// <summary>A colour with 8 bits per channel.</summary>
 public readonly record struct Color32(byte r, byte g, byte b, byte a = 255)
