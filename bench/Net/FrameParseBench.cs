@@ -1,3 +1,4 @@
+using Formats.Frames;
 using BenchmarkDotNet.Attributes;
 using Shell.Net;
 

@@ -1,3 +1,4 @@
+using Formats.Frames;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;

@@ -1,4 +1,4 @@
-using Shell.Lua;
+using Formats.Buffers;
 
 namespace DevServers.Game;
 

@@ -1,4 +1,4 @@
-using Shell.Net;
+using Formats.Frames;
 
 namespace DevServers.Game;
 
@@ -10,7 +10,7 @@ public sealed record GameServerOptions
     public int Port { get; init; } = DefaultPort;
 
     /// <summary>The scrambling key; must match the client's.</summary>
-    public byte XorKey { get; init; } = NetworkSettings.DefaultXorKey;
+    public byte XorKey { get; init; } = FrameCodec.DefaultXorKey;
 
     /// <summary>Largest frame a client may send; chat messages are small.</summary>
     public int MaxFrameSize { get; init; } = 64 * 1024;

@@ -1,3 +1,4 @@
+using Formats.Buffers;
 using System.Collections;
 using System.Numerics;
 using Engine;

@@ -1,3 +1,4 @@
+using Formats.Frames;
 using Engine.Logging;
 using Shell.Constants;
 

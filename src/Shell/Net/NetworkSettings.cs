@@ -1,3 +1,4 @@
+using Formats.Frames;
 using Engine.Settings;
 
 namespace Shell.Net;
@@ -9,7 +10,7 @@ namespace Shell.Net;
 public sealed class NetworkSettings
 {
     /// <summary>The default scrambling key, shared with the local demo game server.</summary>
-    public const byte DefaultXorKey = 0x5A;
+    public const byte DefaultXorKey = FrameCodec.DefaultXorKey;
 
     public const int DefaultMaxFrameSize = 1 << 20;
 

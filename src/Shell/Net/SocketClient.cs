@@ -1,3 +1,4 @@
+using Formats.Frames;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Logging;
@@ -13,7 +14,7 @@ namespace Shell.Net;
 /// </summary>
 public sealed class SocketClient
 {
-    public const int MAX_READ = 8192;
+    public const int MAX_READ = FrameParser.MaxRead;
 
     /// <summary>The message of a disconnection caused by using a socket that was already closed.</summary>
     public const string DisposedMessage = "The object was used after being disposed.";

@@ -1,3 +1,5 @@
+using Formats.Buffers;
+using Formats.Frames;
 using System.Buffers.Binary;
 using DevServers.Game;
 using Engine.Logging;

@@ -1,3 +1,5 @@
+using Formats.Buffers;
+using Formats.Frames;
 using System.Net;
 using System.Net.Sockets;
 using DevServers.Game;

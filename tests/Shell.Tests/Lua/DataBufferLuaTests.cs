@@ -1,3 +1,4 @@
+using Formats.Buffers;
 using Engine.Logging;
 using LuaBridge;
 using Shell.Lua;

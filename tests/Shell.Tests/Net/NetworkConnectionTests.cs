@@ -1,3 +1,4 @@
+using Formats.Buffers;
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using Engine.Logging;

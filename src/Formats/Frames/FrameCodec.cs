@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Shell.Net;
+namespace Formats.Frames;
 
 /// <summary>
 /// The frame layout of the game-server connection: marker 37312 (unsigned 16-bit), total length
@@ -14,6 +14,8 @@ public static class FrameCodec
 {
     public const ushort header = 37312;
     public const int headerSize = 6;
+    /// <summary>The default scrambling key, shared by the client settings and the local demo game server.</summary>
+    public const byte DefaultXorKey = 0x5A;
 
     /// <summary>The scrambled frame around <paramref name="body"/>.</summary>
     public static byte[] Build(ReadOnlySpan<byte> body, byte key)

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Shell.Net;
+namespace Formats.Frames;
 
 /// <summary>
 /// The frames cut out of one read: where each body lies in the buffer it was received into. Positions

@@ -1,6 +1,6 @@
-using Shell.Net;
+using Formats.Frames;
 
-namespace Shell.Tests.Net;
+namespace Formats.Tests.Frames;
 
 public class FrameParserTests
 {
@@ -52,10 +52,10 @@ public class FrameParserTests
         var wire = FrameCodec.Build(body, Key);
         var got = new List<ReadOnlyMemory<byte>>();
 
-        for (int pos = 0; pos < wire.Length; pos += SocketClient.MAX_READ)
+        for (int pos = 0; pos < wire.Length; pos += FrameParser.MaxRead)
         {
             Assert.Empty(got);
-            Parse(parser, wire.AsSpan(pos, Math.Min(SocketClient.MAX_READ, wire.Length - pos)), got);
+            Parse(parser, wire.AsSpan(pos, Math.Min(FrameParser.MaxRead, wire.Length - pos)), got);
         }
 
         Assert.Equal(body, Assert.Single(got).ToArray());
@@ -80,9 +80,9 @@ public class FrameParserTests
     [InlineData(0, 0, 1)]
     [InlineData(1, 0, 1)]
     [InlineData(0, 6, 1)]
-    [InlineData(1, 3, SocketClient.MAX_READ / 6)]
-    [InlineData(1, 6, SocketClient.MAX_READ / 6)]
-    [InlineData(0, 6, SocketClient.MAX_READ / 6)]
+    [InlineData(1, 3, FrameParser.MaxRead / 6)]
+    [InlineData(1, 6, FrameParser.MaxRead / 6)]
+    [InlineData(0, 6, FrameParser.MaxRead / 6)]
     public void Reads_packed_with_empty_frames_hand_out_every_one_and_no_stale_frame(int firstBody, int pendingBytes, int empties)
     {
         // The densest reads there are: empty-body frames behind a frame begun in an earlier read (or, with

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Shell.Net;
+namespace Formats.Frames;
 
 /// <summary>
 /// The receive stream of a connection: unscrambles received bytes onto the end of what is buffered
@@ -19,8 +19,10 @@ namespace Shell.Net;
 /// </remarks>
 public sealed class FrameParser
 {
+    /// <summary>The most bytes one socket read hands to <see cref="Parse"/> at once.</summary>
+    public const int MaxRead = 8192;
     // Room for several reads, so that pending bytes are moved back to the start only now and then.
-    private const int MinimumChunk = 8 * SocketClient.MAX_READ;
+    private const int MinimumChunk = 8 * MaxRead;
 
     private readonly byte key;
     private readonly int maxFrameSize;

@@ -1,6 +1,6 @@
-using Shell.Lua;
+using Formats.Buffers;
 
-namespace Shell.Tests.Lua;
+namespace Formats.Tests.Buffers;
 
 public class DataBufferTests
 {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 
-namespace Shell.Lua;
+namespace Formats.Buffers;
 
 /// <summary>
 /// The scripts' binary reader and writer over a memory stream or a file. Integers are little-endian;
