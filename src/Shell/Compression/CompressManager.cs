@@ -12,7 +12,8 @@ public static class CompressManager
     private static string? _dataFolder;
     private static Func<IEnumerator, IEnumerator> _runTask = RoutineTask.RunCaught;
 
-    /// <summary>The writable data folder that pack jobs install into; set by the resource service.</summary>
+    /// <summary>The writable data folder that pack jobs install into. Nothing sets it for you: whoever starts a pack job
+    /// names it first, or the job fails with "CompressBase.dataFolder is not set".</summary>
     public static string? dataFolder
     {
         get => _dataFolder;
@@ -23,7 +24,8 @@ public static class CompressManager
         }
     }
 
-    /// <summary>How a job starts a nested task and waits for it; set to the task scheduler by the host.</summary>
+    /// <summary>How a job starts a nested task and waits for it: <see cref="RoutineTask.RunCaught"/> unless a caller
+    /// sets another; it is handed on to the current <see cref="compressBase"/> too.</summary>
     public static Func<IEnumerator, IEnumerator> runTask
     {
         get => _runTask;

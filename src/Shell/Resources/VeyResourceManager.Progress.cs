@@ -18,7 +18,7 @@ public partial class VeyResourceManager
     private static float luaScriptsDownLoadProgress =>
         luaScriptsDownloadCount == 0 ? 0 : luaScriptsCount / luaScriptsDownloadCount;
 
-    /// <summary>Counts bytes installed by the first-run copy; its background writes call this.</summary>
+    /// <summary>Adds to the byte count of the first-run copy's progress line; safe to call from background writes.</summary>
     internal static void AddCopiedBytes(int count) => Interlocked.Add(ref totalLen, count);
 
     /// <summary>The first-run copy's progress line: head, <paramref name="text"/>, the bytes copied so far.</summary>
@@ -36,7 +36,8 @@ public partial class VeyResourceManager
         dotCount = dotCount >= 6 ? 1 : dotCount + 1;
     }
 
-    /// <summary>" (P%) " and the bytes so far against the fixed total; P rounds halves to even.</summary>
+    /// <summary>" (P%) " and the script bytes so far against a fixed total of 5,915,385 bytes (not the real size of this
+    /// update); P is the share of script files done, rounding halves to even.</summary>
     private string GeLuaPercent()
     {
         var percent = MathF.Round(luaScriptsDownLoadProgress * 100f, MidpointRounding.ToEven);
