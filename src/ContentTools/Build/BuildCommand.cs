@@ -23,7 +23,7 @@ public sealed partial class BuildCommand : IToolCommand
         }
         try
         {
-            var scripts = LuaScriptsStep.Encrypt(options.DemoFolder, new ScriptCipher(options.ScriptKey, options.ScriptIV));
+            var scripts = LuaScriptsStep.Encrypt(options.DemoFolder, new ScriptEncrypter(options.ScriptKey, options.ScriptIV));
             LuaScriptsStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), scripts);
             VersionFiles.Write(options.OutFolder, options);
             Console.WriteLine($"build: {scripts.Count} Lua scripts of resource version {options.ResourceVersion} for application {options.AppVersion} in {options.OutFolder}");

@@ -1,3 +1,4 @@
+using Formats.Files;
 using System.Text;
 using Shell.Resources.Utilities;
 
@@ -19,7 +20,7 @@ public static class LuaScriptsStep
     /// <summary>The encrypted scripts by list path, made in memory so that bad input writes nothing.</summary>
     /// <exception cref="InvalidDataException">a script name cannot go into the list, or a script is not UTF-8</exception>
     /// <exception cref="DirectoryNotFoundException">the demo has no "lua" folder</exception>
-    public static SortedDictionary<string, byte[]> Encrypt(string demoFolder, ScriptCipher cipher)
+    public static SortedDictionary<string, byte[]> Encrypt(string demoFolder, ScriptEncrypter cipher)
     {
         var source = Path.Combine(demoFolder, SourceFolder);
         if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"{source}: no such folder of Lua scripts");

@@ -1,3 +1,4 @@
+using Formats.Files;
 using Shell.Resources.Utilities;
 using System.Text.Json;
 using System.Text.Json.Serialization;

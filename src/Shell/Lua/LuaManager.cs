@@ -44,7 +44,7 @@ public sealed class LuaManager : Manager
     public void Initialize()
     {
         Close();
-        luaLoader = new LuaLoader(luaBundleMode, ScriptCipher.DecryptScript);
+        luaLoader = new LuaLoader(luaBundleMode, ProjectSetting.DecryptScript);
         luaState = new LuaState();
         var L = luaState.L;
 

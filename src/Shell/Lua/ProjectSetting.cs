@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Settings;
+using Formats.Scripts;
 
 namespace Shell.Lua;
 
@@ -37,4 +38,7 @@ public sealed class ProjectSetting
             throw new SettingsException($"Setting \"{setting}\": the value must be {KeyLength} bytes of UTF-8 text, not {bytes.Length}");
         return bytes;
     }
+
+    /// <summary>Decrypts with the project's script key and IV, as the script loader reads files.</summary>
+    public static byte[] DecryptScript(byte[] data) => ScriptCipher.Decrypt(data, Project_EnCrypt_Key, Project_EnCrypt_IV);
 }

@@ -1,3 +1,4 @@
+using Formats.Scripts;
 using System.Text;
 using Engine;
 using Engine.Logging;

@@ -1,3 +1,4 @@
+using Formats.Scripts;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Logging;
@@ -39,8 +40,8 @@ public class ProjectSettingTests
         var plain = Encoding.UTF8.GetBytes("return 1");
         var sealedBytes = ScriptCipher.Encrypt(plain, ProjectSetting.Project_EnCrypt_Key, ProjectSetting.Project_EnCrypt_IV);
         Assert.Equal(0, sealedBytes.Length % 16);
-        Assert.Equal(plain, ScriptCipher.DecryptScript(sealedBytes));
-        Assert.ThrowsAny<CryptographicException>(() => ScriptCipher.DecryptScript(plain));
-        Assert.ThrowsAny<CryptographicException>(() => ScriptCipher.DecryptScript(new byte[16]));
+        Assert.Equal(plain, ProjectSetting.DecryptScript(sealedBytes));
+        Assert.ThrowsAny<CryptographicException>(() => ProjectSetting.DecryptScript(plain));
+        Assert.ThrowsAny<CryptographicException>(() => ProjectSetting.DecryptScript(new byte[16]));
     }
 }

@@ -1,13 +1,13 @@
-using System.Security.Cryptography;
 using System.Text;
+using Formats.Scripts;
 
 namespace ContentTools.Build;
 
 /// <summary>
 /// Encrypts a Lua script as the client's script loader reads it: the text as UTF-8 without a byte-order
-/// mark, AES-128-CBC with PKCS#7 padding under the project's script key and IV (16 bytes each).
+/// mark, sealed with the script cipher under the project's script key and IV (16 bytes each).
 /// </summary>
-public sealed class ScriptCipher
+public sealed class ScriptEncrypter
 {
     public const int KeyLength = 16;
 
@@ -16,7 +16,7 @@ public sealed class ScriptCipher
     private readonly byte[] _iv;
 
     /// <exception cref="ArgumentException">the key or the IV is not 16 bytes of UTF-8</exception>
-    public ScriptCipher(string key, string iv)
+    public ScriptEncrypter(string key, string iv)
     {
         _key = BytesOf(key, "script key");
         _iv = BytesOf(iv, "script IV");
@@ -34,9 +34,7 @@ public sealed class ScriptCipher
         {
             throw new InvalidDataException("not UTF-8 text");
         }
-        using var aes = Aes.Create();
-        aes.Key = _key;
-        return aes.EncryptCbc(StrictUtf8.GetBytes(text), _iv, PaddingMode.PKCS7);
+        return ScriptCipher.Encrypt(StrictUtf8.GetBytes(text), _key, _iv);
     }
 
     private static byte[] BytesOf(string text, string what)

@@ -1,4 +1,4 @@
-namespace Shell.Resources.Utilities;
+namespace Formats.Files;
 
 /// <summary>
 /// Writes a file under a temporary name (".tmp") and renames it into place, so that an interrupted write

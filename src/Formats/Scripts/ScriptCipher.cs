@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Shell.Lua;
+namespace Formats.Scripts;
 
 /// <summary>AES-128-CBC with PKCS#7 padding under the script key: how script files are stored.</summary>
 public static class ScriptCipher
@@ -19,8 +19,4 @@ public static class ScriptCipher
         aes.Key = key;
         return aes.EncryptCbc(plain, iv, PaddingMode.PKCS7);
     }
-
-    /// <summary>Decrypts with the project's script key and IV, as the script loader reads files.</summary>
-    public static byte[] DecryptScript(byte[] data) =>
-        Decrypt(data, ProjectSetting.Project_EnCrypt_Key, ProjectSetting.Project_EnCrypt_IV);
 }
