@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
+using Formats.Compression;
 using K4os.Compression.LZ4;
 using Shell.Compression;
 

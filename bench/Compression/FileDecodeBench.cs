@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
+using Formats.Compression;
 using Shell.Compression;
 
 namespace Bench.Compression;

@@ -1,5 +1,5 @@
-using Formats.Frames;
 using BenchmarkDotNet.Attributes;
+using Formats.Frames;
 using Shell.Net;
 
 namespace Bench.Net;

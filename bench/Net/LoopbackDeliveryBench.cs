@@ -1,7 +1,7 @@
-using Formats.Frames;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Formats.Frames;
 using LuaBridge;
 using Shell.Net;
 

@@ -26,7 +26,10 @@ public static class DependencyTable
 
     /// <summary>Inside the shell, lowest first: a folder may use the folders before it, never those after it.</summary>
     public static readonly string[] ShellOrder =
-        ["Constants", "Scheduler", "Lua", "Net", "Compression", "Images", "Roles", "Ui", "Resources", "Host"];
+        ["Constants", "Scheduler", "Lua", "Net", "Images", "Roles", "Ui", "Resources", "Compression", "Host"];
+
+    /// <summary>The one binding table names classes of every folder for the generator; it is a list, not a user.</summary>
+    public const string ShellOrderException = "Shell.Lua.LuaBindings";
 
     public static IEnumerable<Row> Rows()
     {
@@ -45,10 +48,9 @@ public static class DependencyTable
         yield return new(LuaBridge, "LuaBridge", ["Framework", "Shell", Raylib]);
         yield return new(Framework, "Framework", ["LuaBridge", "Shell", Raylib]);
         yield return new(Shell, "Shell", ["Shell.App", "ContentTools", "DevServers", Raylib]);
-        // the one binding table names classes of every folder for the generator; it is a list, not a user
         for (var i = 0; i < ShellOrder.Length; i++)
             yield return new(Shell, $"Shell.{ShellOrder[i]}", ShellOrder[(i + 1)..].Select(f => $"Shell.{f}").ToArray(),
-                besides: ["Shell.Lua.LuaBindings"]);
+                besides: [ShellOrderException]);
 
         yield return new(ShellApp, "Shell.App", ["ContentTools", "DevServers", Raylib]);
         yield return new(ContentTools, "ContentTools", ["Shell", "DevServers", Raylib]);

@@ -1,5 +1,5 @@
-using Formats.Files;
 using System.Text;
+using Formats.Files;
 using Shell.Resources.Utilities;
 
 namespace ContentTools.Build;

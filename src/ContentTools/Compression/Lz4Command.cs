@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Formats.Compression;
 using Shell.Compression;
 
 namespace ContentTools.Compression;

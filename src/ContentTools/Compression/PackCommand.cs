@@ -1,3 +1,4 @@
+using Formats.Compression;
 using Shell.Compression;
 
 namespace ContentTools.Compression;

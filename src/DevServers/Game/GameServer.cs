@@ -1,8 +1,8 @@
-using Formats.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Logging;
+using Formats.Buffers;
 
 namespace DevServers.Game;
 

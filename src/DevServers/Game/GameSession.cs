@@ -1,6 +1,6 @@
-using Formats.Frames;
 using System.Net.Sockets;
 using System.Threading.Channels;
+using Formats.Frames;
 
 namespace DevServers.Game;
 

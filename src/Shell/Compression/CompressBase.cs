@@ -1,4 +1,5 @@
 using System.Collections;
+using Formats.Compression;
 using Shell.Resources.Utilities;
 
 namespace Shell.Compression;

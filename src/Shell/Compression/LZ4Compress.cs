@@ -1,6 +1,7 @@
 using System.Collections;
 using System.IO.Compression;
 using Engine.Logging;
+using Formats.Compression;
 
 namespace Shell.Compression;
 

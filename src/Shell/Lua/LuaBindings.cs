@@ -1,4 +1,3 @@
-using Formats.Buffers;
 using System.Collections;
 using System.Numerics;
 using Engine;
@@ -12,6 +11,7 @@ using Engine.Scene;
 using Engine.Tweening;
 using Engine.Ui;
 using Engine.Web;
+using Formats.Buffers;
 using LuaBridge.Binding;
 
 namespace Shell.Lua;

@@ -1,5 +1,5 @@
-using Formats.Frames;
 using Engine.Logging;
+using Formats.Frames;
 using Shell.Constants;
 
 namespace Shell.Net;

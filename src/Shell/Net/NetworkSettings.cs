@@ -1,5 +1,5 @@
-using Formats.Frames;
 using Engine.Settings;
+using Formats.Frames;
 
 namespace Shell.Net;
 

@@ -1,7 +1,7 @@
-using Formats.Frames;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Logging;
+using Formats.Frames;
 using Shell.Constants;
 
 namespace Shell.Net;

@@ -1,4 +1,5 @@
 using ContentTools.Compression;
+using Formats.Compression;
 using Shell.Compression;
 
 namespace ContentTools.Tests.Compression;

@@ -1,8 +1,8 @@
-using Formats.Buffers;
-using Formats.Frames;
 using System.Buffers.Binary;
 using DevServers.Game;
 using Engine.Logging;
+using Formats.Buffers;
+using Formats.Frames;
 using Shell.Lua;
 using Shell.Net;
 

@@ -1,8 +1,8 @@
-using Formats.Buffers;
-using Formats.Frames;
 using System.Net;
 using System.Net.Sockets;
 using DevServers.Game;
+using Formats.Buffers;
+using Formats.Frames;
 using Shell.Lua;
 using Shell.Net;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Logging;
+using Formats.Compression;
 using Shell.Compression;
 using static Shell.Tests.Compression.CompressionFixtures;
 

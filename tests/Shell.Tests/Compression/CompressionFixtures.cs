@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Formats.Compression;
 using Shell.Compression;
 
 namespace Shell.Tests.Compression;

@@ -1,3 +1,4 @@
+using Formats.Compression;
 using Shell.Compression;
 using static Shell.Tests.Compression.CompressionFixtures;
 

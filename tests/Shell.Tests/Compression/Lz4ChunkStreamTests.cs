@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Formats.Compression;
 using K4os.Compression.LZ4;
 using Shell.Compression;
 using static Shell.Tests.Compression.CompressionFixtures;

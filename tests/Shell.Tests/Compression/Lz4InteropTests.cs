@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Formats.Compression;
 using Shell.Compression;
 using static Shell.Tests.Compression.CompressionFixtures;
 

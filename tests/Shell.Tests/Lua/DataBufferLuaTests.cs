@@ -1,5 +1,5 @@
-using Formats.Buffers;
 using Engine.Logging;
+using Formats.Buffers;
 using LuaBridge;
 using Shell.Lua;
 

@@ -1,9 +1,9 @@
-using Formats.Scripts;
 using System.Text;
 using Engine;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Time;
+using Formats.Scripts;
 using LuaBridge;
 using LuaBridge.Looper;
 using Shell.Lua;

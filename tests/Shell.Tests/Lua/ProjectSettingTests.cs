@@ -1,7 +1,7 @@
-using Formats.Scripts;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Logging;
+using Formats.Scripts;
 using Shell.Lua;
 
 namespace Shell.Tests.Lua;

@@ -1,7 +1,7 @@
-using Formats.Buffers;
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using Engine.Logging;
+using Formats.Buffers;
 using Shell.Lua;
 using Shell.Net;
 

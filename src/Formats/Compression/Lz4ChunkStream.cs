@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using K4os.Compression.LZ4;
 
-namespace Shell.Compression;
+namespace Formats.Compression;
 
 /// <summary>
 /// A sequence of LZ4 blocks, each behind varints (flags, decoded length, compressed length).

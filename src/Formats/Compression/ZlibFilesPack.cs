@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Shell.Compression;
+namespace Formats.Compression;
 
 /// <summary>
 /// The `.zfp` layout: infosSize and fileNum (little-endian int32), the file table, then each entry's

@@ -1,4 +1,4 @@
-namespace Shell.Compression;
+namespace Formats.Compression;
 
 /// <summary>
 /// Where a pack entry is written: the save prefix followed by the entry name and extension, refused when

@@ -1,4 +1,4 @@
-namespace Shell.Compression;
+namespace Formats.Compression;
 
 /// <summary>The error texts of the chunk stream, the pack reader and writer, and the pack jobs.</summary>
 public static class CompressionErrors

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Shell.Compression;
+namespace Formats.Compression;
 
 /// <summary>One entry of a pack's file table: 16-bit name length, UTF-8 name, compressed and raw sizes.</summary>
 public class ZFileInfo

@@ -1,4 +1,4 @@
-namespace Shell.Compression;
+namespace Formats.Compression;
 
 /// <summary>The first eight bytes of a pack and the reader of the file table behind them.</summary>
 public class ZPackHeader

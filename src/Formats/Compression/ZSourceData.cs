@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Shell.Compression;
+namespace Formats.Compression;
 
 /// <summary>One file going into a pack: its name without extension, its bytes and their chunk stream.</summary>
 public class ZSourceData
