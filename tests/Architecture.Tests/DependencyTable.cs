@@ -14,6 +14,7 @@ public static class DependencyTable
         public override string ToString() => $"{layer} never uses {string.Join(", ", never)}";
     }
 
+    private static readonly Assembly Formats = typeof(global::Formats.Frames.FrameCodec).Assembly;
     private static readonly Assembly Engine = typeof(global::Engine.Graphics.Color32).Assembly;
     private static readonly Assembly LuaBridge = typeof(global::LuaBridge.LuaState).Assembly;
     private static readonly Assembly Framework = typeof(global::Framework.Facade).Assembly;
@@ -33,6 +34,8 @@ public static class DependencyTable
 
     public static IEnumerable<Row> Rows()
     {
+        // the formats are pure: bytes in, bytes out
+        yield return new(Formats, "Formats", ["Engine", "LuaBridge", "Framework", "Shell", "ContentTools", "DevServers", Raylib]);
         // the engine is the platform: it uses no other project of ours, and raylib only in its raylib backend
         yield return new(Engine, "Engine", ["LuaBridge", "Framework", "Shell", "ContentTools", "DevServers"]);
         yield return new(Engine, "Engine", [Raylib], besides: ["Engine.Backend.Raylib"]);
@@ -53,7 +56,9 @@ public static class DependencyTable
                 besides: [ShellOrderException]);
 
         yield return new(ShellApp, "Shell.App", ["ContentTools", "DevServers", Raylib]);
-        yield return new(ContentTools, "ContentTools", ["Shell", "DevServers", Raylib]);
-        yield return new(DevServers, "DevServers", ["Shell", "ContentTools", Raylib]);
+        // the content tools still read role records, the pack job and the resource names from the shell; nothing more
+        yield return new(ContentTools, "ContentTools",
+            ["Shell.App", "Shell.Host", "Shell.Ui", "Shell.Net", "Shell.Images", "Shell.Scheduler", "Shell.Constants", "LuaBridge", "Framework", "DevServers", Raylib]);
+        yield return new(DevServers, "DevServers", ["Shell", "LuaBridge", "Framework", "ContentTools", Raylib]);
     }
 }
