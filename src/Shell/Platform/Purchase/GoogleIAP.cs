@@ -20,7 +20,7 @@ public sealed class GoogleIAP : ICashFlowFunction
 
     public void BuyPoint(object?[] parameter)
     {
-        var i = (parameter.ElementAtOrDefault(0) is double d ? (int)d : parameter.ElementAtOrDefault(0) as int? ?? 0) - 1;
+        var i = StoreIAP.Index(parameter.ElementAtOrDefault(0)) - 1;
         if (productName is null || i < 0 || i >= productName.Length) Log.Info("No Index : " + i.ToString(CultureInfo.InvariantCulture));
     }
 

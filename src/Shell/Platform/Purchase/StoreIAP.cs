@@ -136,7 +136,8 @@ public sealed class StoreIAP : ICashFlowFunction, IStoreListener
             Log.Info("StoreIAP Purchase failure description message: " + description);
     }
 
-    private static int Index(object? value) => value switch
+    /// <summary>A script's product index (a Lua number) as an int; anything else is 0.</summary>
+    internal static int Index(object? value) => value switch
     {
         int i => i,
         long l => (int)Math.Clamp(l, int.MinValue, int.MaxValue),
