@@ -160,6 +160,21 @@ public sealed class PurchaseLuaTests : IDisposable
         Assert.Null(StoreIAP.storeController);
     }
 
+    [Fact]
+    public void Only_the_unwired_Google_back_end_reports_a_failed_purchase_to_Lua_with_its_text_and_code()
+    {
+        _world.Run("failed = {} CashFlowManager.Init(onBought, function(e, r) failed[#failed + 1] = e .. ':' .. r end, nil, { 'points_100' }, 'key')");
+        var google = new GoogleIAP();
+        google.Init([new[] { "points_100" }, "key"]);
+        google.BuyPoint([0]);
+        google.purchaseFailedEvent("declined", 7);
+        JavaMessages.Deliver(StoreService.NodeName, nameof(StoreService.OnPurchased), "{\"productId\":\"unknown\"}");
+
+        Assert.Equal("declined:7", _world.Eval("table.concat(failed, '|')"));
+        Assert.Contains("No Index : -1", _world.Log.Texts);
+        Assert.Contains("StorePurchasing answer for an unknown product: unknown", _world.Log.Texts);
+    }
+
     [Theory]
     [InlineData(MyCardAnswer.Success, "paid")]
     [InlineData(MyCardAnswer.Failure, "failed {\"returnCode\":\"1\",\"returnMsg\":\"Not paid\",\"payResult\":\"2\",\"facTradeSeq\":\"auth-1\",\"paymentType\":\"SANDBOX\"}")]

@@ -66,7 +66,7 @@ public sealed class StoreService : Component
     /// <summary>A purchase the store delivers: {"productId", "transactionId", "receipt"}.</summary>
     public void OnPurchased(string json)
     {
-        if (Read(json) is not { } answer || WithID(answer.Text("productId")) is not { } product) return;
+        if (Answered(json) is not var (answer, product)) return;
         product.transactionID = answer.Text("transactionId");
         product.receipt = answer.Text("receipt");
         if (_listener?.ProcessPurchase(product) == PurchaseProcessingResult.Complete) ConfirmPendingPurchase(product);
@@ -75,11 +75,20 @@ public sealed class StoreService : Component
     /// <summary>A failed purchase: {"productId", "reason", "code", "message"}.</summary>
     public void OnPurchaseFailed(string json)
     {
-        if (Read(json) is not { } answer || WithID(answer.Text("productId")) is not { } product) return;
+        if (Answered(json) is not var (answer, product)) return;
         _history.lastStoreSpecificPurchaseErrorCode = Enum.TryParse<StoreSpecificPurchaseErrorCode>(answer.Text("code"), out var code) ? code : StoreSpecificPurchaseErrorCode.Unknown;
         _history.lastPurchaseFailureDescription = answer.Text("message") is { Length: > 0 } m ? m : null;
         var reason = Enum.TryParse<PurchaseFailureReason>(answer.Text("reason"), out var r) ? r : PurchaseFailureReason.Unknown;
         _listener?.OnPurchaseFailed(product, reason);
+    }
+
+    /// <summary>The answer and the product it names; an unreadable answer or an unknown product is logged and gives nothing.</summary>
+    private (Answer, StoreProduct)? Answered(string json)
+    {
+        if (Read(json) is not { } answer) return null;
+        if (WithID(answer.Text("productId")) is { } product) return (answer, product);
+        Log.Error("StorePurchasing answer for an unknown product: " + answer.Text("productId"));
+        return null;
     }
 
     private static JavaClass Class() => JavaBridge.FindClass(ClassName);
