@@ -173,6 +173,7 @@ public sealed class PurchaseLuaTests : IDisposable
         Assert.Equal("declined:7", _world.Eval("table.concat(failed, '|')"));
         Assert.Contains("No Index : -1", _world.Log.Texts);
         Assert.Contains("StorePurchasing answer for an unknown product: unknown", _world.Log.Texts);
+        Assert.DoesNotContain(_world.Log.Texts, t => t.StartsWith("JavaMessages StorePurchasing"));
     }
 
     [Theory]

@@ -66,7 +66,7 @@ public sealed class StoreService : Component
     /// <summary>A purchase the store delivers: {"productId", "transactionId", "receipt"}.</summary>
     public void OnPurchased(string json)
     {
-        if (Answered(json) is not var (answer, product)) return;
+        if (Answered(json) is not ({ } answer, { } product)) return;
         product.transactionID = answer.Text("transactionId");
         product.receipt = answer.Text("receipt");
         if (_listener?.ProcessPurchase(product) == PurchaseProcessingResult.Complete) ConfirmPendingPurchase(product);
@@ -75,7 +75,7 @@ public sealed class StoreService : Component
     /// <summary>A failed purchase: {"productId", "reason", "code", "message"}.</summary>
     public void OnPurchaseFailed(string json)
     {
-        if (Answered(json) is not var (answer, product)) return;
+        if (Answered(json) is not ({ } answer, { } product)) return;
         _history.lastStoreSpecificPurchaseErrorCode = Enum.TryParse<StoreSpecificPurchaseErrorCode>(answer.Text("code"), out var code) ? code : StoreSpecificPurchaseErrorCode.Unknown;
         _history.lastPurchaseFailureDescription = answer.Text("message") is { Length: > 0 } m ? m : null;
         var reason = Enum.TryParse<PurchaseFailureReason>(answer.Text("reason"), out var r) ? r : PurchaseFailureReason.Unknown;
