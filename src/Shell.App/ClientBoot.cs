@@ -32,13 +32,15 @@ public sealed class ClientBoot(TextWriter errors)
         var scripts = new ProjectSetting();
         var network = new NetworkSettings();
         var app = new AppSettings();
+        var platform = new Shell.Platform.PlatformSettings();
         try
         {
-            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, scripts, network, app);
+            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, scripts, network, app, platform);
             app.Validate();
             resources.Apply();
             scripts.Apply();
             NetworkManager.settings = network;
+            platform.Apply();
             settings.Apply();   // last: it opens the log file, which a refused start should not leave behind
         }
         catch (SettingsException e)

@@ -27,7 +27,7 @@ public static class DependencyTable
 
     /// <summary>Inside the shell, lowest first: a folder may use the folders before it, never those after it.</summary>
     public static readonly string[] ShellOrder =
-        ["Constants", "Scheduler", "Lua", "Net", "Images", "Roles", "Ui", "Resources", "Compression", "Host"];
+        ["Constants", "Scheduler", "Lua", "Net", "Images", "Roles", "Ui", "Resources", "Platform", "Compression", "Host"];
 
     /// <summary>The one binding table names classes of every folder for the generator; it is a list, not a user.</summary>
     public const string ShellOrderException = "Shell.Lua.LuaBindings";

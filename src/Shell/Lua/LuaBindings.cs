@@ -118,5 +118,17 @@ public static class LuaBindings
         .Add<Engine.Ui.Widgets.Button>()
         .Add<Engine.Ui.Widgets.InputField>()
         .Add<Engine.Ui.Widgets.ScrollRect>()
-        .Add<Engine.Input.KeyCode>();
+        .Add<Engine.Input.KeyCode>()
+
+        // Platform services: the publisher SDK, purchases, social sign-in, and the desktop's simulated accounts and receipt check.
+        .Add<Shell.Platform.Sdk.VeySDK>()
+        .Add(typeof(Shell.Platform.Sdk.TextChecker))
+        .Add(typeof(Shell.Platform.Purchase.CashFlowManager))
+        .Add<Shell.Platform.Purchase.MyCard>()
+        .Add(typeof(Shell.Platform.Purchase.Alipay))
+        .Add(typeof(Shell.Platform.SignIn.VeyFacebook))
+        .Add(typeof(Shell.Platform.SignIn.VeyAppleSignIn))
+        .Add<Shell.Scheduler.Coroutines>()
+        .Add(typeof(Shell.Platform.Desktop.SimulatedPublisherSdk))
+        .Add(typeof(Shell.Platform.Desktop.ReceiptServer));
 }
