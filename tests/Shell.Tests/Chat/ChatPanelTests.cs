@@ -102,9 +102,9 @@ public sealed class ChatPanelTests
 
         chat.RestartServer(port);
         chat.Click("Top/Button_Reconnect");
-        chat.PumpUntil(() => chat.StateText == Online);
+        // The welcome and the room's join line are separate messages: wait for the second.
+        chat.PumpUntil(() => chat.StateText == Online && chat.Lines.LastOrDefault() == "* tester joined the room");
         Assert.False(chat.Find("Top/Button_Reconnect").activeSelf);
         Assert.True(send.interactable);
-        Assert.Equal("* tester joined the room", chat.Lines.Last());
     }
 }
