@@ -117,5 +117,14 @@ public static class LuaBindings
         .Add<Engine.Ui.Widgets.Button>()
         .Add<Engine.Ui.Widgets.InputField>()
         .Add<Engine.Ui.Widgets.ScrollRect>()
-        .Add<Engine.Input.KeyCode>();
+        .Add<Engine.Input.KeyCode>()
+
+        // Lua helper library, the framework's bundle loader and file transfer.
+        .Add(typeof(LuaHelper))
+        .Add(typeof(StringExtensionMethods))
+        .Add<ResourceManager>()
+        .Add<LoadedBundleInfo>()
+        .Add(typeof(Shell.Platform.Transfer.FTP))
+        .Add(typeof(Shell.Platform.Transfer.VeyHttp))
+        .Add<Shell.Platform.Transfer.EArea>();
 }
