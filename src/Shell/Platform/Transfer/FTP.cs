@@ -22,7 +22,11 @@ public static partial class FTP
     public const int DefaultTimeout = 100000;
     public const int DownloadChunk = 1024;
 
-    public static FtpSettings settings { get; set; } = new();
+    // Not public: the bindings would hand the account's password to every script.
+    internal static FtpSettings settings { get; private set; } = new();
+
+    /// <summary>Takes the server and account to use from now on (at start-up, from the settings).</summary>
+    public static void Configure(FtpSettings ftpSettings) => settings = ftpSettings;
 
     /// <summary>"ftp://" + server address + "//" + area + "//".</summary>
     public static string FTP_PATH => "ftp://" + settings.FtpAddress + "//" + Area + "//";
