@@ -144,12 +144,15 @@ public static partial class FTP
         }
     }
 
-    /// <summary>The server path of an "ftp://" URL: what follows the address, with runs of "/" made one.</summary>
+    /// <summary>
+    /// The server path of an "ftp://" URL: what follows the address, with runs of "/" made one, taken
+    /// from the login folder (which a chrooting server shows as "/").
+    /// </summary>
     private static string ServerPath(string url)
     {
         var rest = url["ftp://".Length..];
         var slash = rest.IndexOf('/');
-        return slash < 0 ? "/" : Slashes().Replace(rest[slash..], "/");
+        return slash < 0 ? "" : Slashes().Replace(rest[slash..], "/").TrimStart('/');
     }
 
     [GeneratedRegex("/{2,}")]

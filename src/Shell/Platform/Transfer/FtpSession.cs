@@ -10,7 +10,7 @@ public sealed class FtpException(string message) : IOException(message);
 
 /// <summary>
 /// One logged-in FTP control connection and its passive data connections: just the commands the
-/// transfers need. Paths are absolute on the server; a path or name with a line break is refused, since
+/// transfers need. Paths are taken from the login folder; a path or name with a line break is refused, since
 /// it would smuggle a second command. Data connections go to the control connection's own peer,
 /// whatever address the server names, so that a server cannot point them elsewhere.
 /// </summary>
@@ -108,7 +108,7 @@ public sealed partial class FtpSession : IDisposable
     public void Rename(string path, string newName)
     {
         var slash = path.LastIndexOf('/');
-        Expect(Send("CWD", slash <= 0 ? "/" : path[..slash]), "CWD", 250);
+        if (slash > 0) Expect(Send("CWD", path[..slash]), "CWD", 250);
         Expect(Send("RNFR", path[(slash + 1)..]), "RNFR", 350);
         Expect(Send("RNTO", newName), "RNTO", 250);
     }
