@@ -66,7 +66,7 @@ public sealed class VsftpdServer : IDisposable
         return string.Join("\n", lines) + "\n";
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
