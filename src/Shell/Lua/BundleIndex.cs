@@ -31,6 +31,9 @@ public sealed class BundleIndex
         return index;
     }
 
+    /// <summary>The manifest as JSON, indented by two spaces.</summary>
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, BundleIndexJson.Default.BundleIndex);
+
     public string[] GetAllAssetBundles() => bundles.Select(b => b.path).ToArray();
 
     public BundleIndexEntry? Find(string path) => bundles.FirstOrDefault(b => b.path == path);
