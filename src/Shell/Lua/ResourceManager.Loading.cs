@@ -31,7 +31,7 @@ public sealed partial class ResourceManager
     private IEnumerator LoadManifest(string manifestName, Action? initOK)
     {
         var url = m_BaseDownloadingURL + manifestName;
-        using var request = WebRequest.Get(url).Send();
+        using var request = Request(url);
         yield return request;
         var index = request.result == WebRequestResult.Success ? ReadManifest(request.data!, manifestName) : null;
         if (index is null)
@@ -42,6 +42,14 @@ public sealed partial class ResourceManager
         m_BundleManifest = index;
         m_AllManifest = index.GetAllAssetBundles();
         initOK?.Invoke();
+    }
+
+    // Bundles may come from the content server: its certificate is checked as for every content request.
+    private static WebRequest Request(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.certificateHandler = new CertificateHandler();
+        return request.Send();
     }
 
     private static BundleIndex? ReadManifest(byte[] bytes, string name)
@@ -137,7 +145,7 @@ public sealed partial class ResourceManager
                     else if (!m_LoadRequests.ContainsKey(dependency)) yield return BundleLoad(dependency);
                 }
             }
-            using var request = WebRequest.Get(url).Send();
+            using var request = Request(url);
             yield return request;
             if (request.result != WebRequestResult.Success)
             {

@@ -82,14 +82,17 @@ public sealed partial class ResourceManager : Manager
         return info;
     }
 
-    /// <summary>Releases the bundle and then each bundle it depends on; with <paramref name="isThorough"/> unloaded bundles destroy their assets.</summary>
+    /// <summary>
+    /// Releases the bundle and, when that unloads it, each bundle it depends on; with <paramref name="isThorough"/>
+    /// unloaded bundles destroy their assets.
+    /// </summary>
     public void UnloadBundle(string abName, bool isThorough)
     {
         var path = GetRealAssetPath(abName);
         if (path is null) return;
         Log.Info(m_LoadedBundles.Count + " assetbundle(s) in memory before unloading " + path);
-        Release(path, isThorough);
-        if (m_Dependencies.Remove(path, out var dependencies))
+        // Its dependencies are released only with the bundle itself: while it is in use, so are they.
+        if (Release(path, isThorough) && m_Dependencies.Remove(path, out var dependencies))
             foreach (var dependency in dependencies) Release(dependency, isThorough);
         Log.Info(m_LoadedBundles.Count + " assetbundle(s) in memory after unloading " + path);
     }
@@ -108,14 +111,16 @@ public sealed partial class ResourceManager : Manager
         StartCoroutine(OnLoadAsset(path));
     }
 
-    private void Release(string path, bool isThorough)
+    /// <summary>Takes one reference from a loaded bundle; true when that unloaded it.</summary>
+    private bool Release(string path, bool isThorough)
     {
         var info = GetLoadedBundle(path);
-        if (info is null) return;
-        if (--info.m_ReferencedCount >= 1 || m_LoadRequests.ContainsKey(path)) return;
+        if (info is null) return false;
+        if (--info.m_ReferencedCount >= 1 || m_LoadRequests.ContainsKey(path)) return false;
         info.m_Bundle.Unload(isThorough);
         m_LoadedBundles.Remove(path);
         Log.Info(path + " has been unloaded successfully");
+        return true;
     }
 
     private static string[] Names(LuaTable table)
