@@ -43,6 +43,15 @@ public sealed class BundleShelf : IAsyncDisposable
         _dependencies[path] = dependsOn.ToList();
     }
 
+    /// <summary>A bundle of every file of a source folder, whose "bundle.json" names the assets.</summary>
+    public void BundleFrom(string path, string folder)
+    {
+        using (var zip = new ZipArchive(File.Create(Full(path)), ZipArchiveMode.Create))
+            foreach (var file in Directory.GetFiles(folder))
+                Add(zip, Path.GetFileName(file), File.ReadAllText(file));
+        _dependencies[path] = new();
+    }
+
     /// <summary>The root manifest bundle "Packaged" of every bundle made so far, with their present hashes.</summary>
     public void Manifest()
     {
