@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
+using Engine;
 using Engine.Logging;
 using Shell.Lua;
 
@@ -80,8 +81,11 @@ public static partial class FTP
         return lines;
     }
 
-    /// <summary>Downloads the file into a new local file localDirectoryPath/fileName; a failed download leaves no file.</summary>
-    /// <exception cref="ArgumentException"><paramref name="fileName"/> is not a plain file name</exception>
+    /// <summary>
+    /// Downloads the file into a new local file localDirectoryPath/fileName, which must lie in the data
+    /// folder; a failed download leaves no file.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="fileName"/> is not a plain file name, or the file would lie outside the data folder</exception>
     public static void DownloadFile(string ftpDirectoryPath, string fileName, string localDirectoryPath)
     {
         var url = FTP_PATH + ftpDirectoryPath + "//" + fileName;
@@ -89,6 +93,9 @@ public static partial class FTP
         if (fileName is "" or "." or ".." || fileName.IndexOfAny(['/', '\\']) >= 0)
             throw new ArgumentException($"not a plain file name: \"{fileName}\"", nameof(fileName));
         var target = localDirectoryPath + "/" + fileName;
+        var dataFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.dataFolder)) + "/";
+        if (!Path.GetFullPath(target).StartsWith(dataFolder, StringComparison.Ordinal))
+            throw new ArgumentException($"a download may only be written in the data folder, not to \"{target}\"", nameof(localDirectoryPath));
         var temporary = target + ".part";
         try
         {

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Serialization;
+using Engine;
 using Engine.Logging;
 using LuaBridge;
 using Shell.Lua;
@@ -17,15 +18,23 @@ public sealed class FtpTests : IDisposable
     private readonly string _local = Directory.CreateTempSubdirectory("ftp-local-").FullName + "/";
     private readonly LogCapture _log = Log.Capture();
 
-    public FtpTests() => FTP.Configure(new FtpSettings { FtpAddress = _server.Address, FtpUser = "anonymous", FtpPassword = Password });
+    private readonly string _data = Directory.CreateTempSubdirectory("ftp-data-").FullName;
+
+    public FtpTests()
+    {
+        Application.Configure(new ApplicationOptions(_data));
+        FTP.Configure(new FtpSettings { FtpAddress = _server.Address, FtpUser = "anonymous", FtpPassword = Password });
+    }
 
     public void Dispose()
     {
         Assert.DoesNotContain(_log.Texts, t => t.Contains(Password));
         _log.Dispose();
         FTP.Configure(new FtpSettings());
+        Application.Configure(new ApplicationOptions());
         _server.Dispose();
         Directory.Delete(_local, true);
+        Directory.Delete(_data, true);
     }
 
     private string Local(string name, byte[] bytes)
@@ -52,11 +61,13 @@ public sealed class FtpTests : IDisposable
         Assert.False(FTP.FileExist("packs", "blob"));
         Assert.False(FTP.FileExist("packs", "other.bin"));
 
-        var into = Directory.CreateTempSubdirectory("ftp-down-").FullName;
+        var into = Directory.CreateDirectory(Path.Combine(_data, "down")).FullName;
         FTP.DownloadFile("packs", "blob.bin", into);
         Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(into, "blob.bin")));
         Assert.Equal(["blob.bin"], Directory.GetFiles(into).Select(Path.GetFileName));
-        Directory.Delete(into, true);
+
+        Assert.Throws<ArgumentException>(() => FTP.DownloadFile("packs", "blob.bin", _local));
+        Assert.Throws<ArgumentException>(() => FTP.DownloadFile("packs", "blob.bin", into + "/../.."));
     }
 
     [Fact]
@@ -128,7 +139,7 @@ public sealed class FtpTests : IDisposable
     [Fact]
     public void Server_and_connection_failures_are_logged_and_answer_false_empty_or_nothing()
     {
-        var into = Directory.CreateTempSubdirectory("ftp-down-").FullName;
+        var into = _data;
         FTP.DownloadFile("", "missing.bin", into);
         Assert.Empty(Directory.GetFiles(into));
         Assert.Contains(_log.Texts, t => t.StartsWith("FTP DownloadFile failed !! FTP 550"));
@@ -142,7 +153,6 @@ public sealed class FtpTests : IDisposable
         Assert.False(FTP.FileExist("", "x"));
         FTP.MakeDirectory("never");
         Assert.Contains(_log.Texts, t => t.StartsWith("FTP MakeDirectory failed !! no connection"));
-        Directory.Delete(into, true);
     }
 
     [Theory]
@@ -158,7 +168,7 @@ public sealed class FtpTests : IDisposable
         Assert.Equal("keep", File.ReadAllText(OnServer("Game.lua")));
         Assert.DoesNotContain("DELE", _server.Protocol);
         Assert.Contains(_log.Texts, t => t.Contains("refused: LIST of a text with a line break"));
-        Assert.Throws<ArgumentException>(() => FTP.DownloadFile("", "../escape.txt", _local));
+        Assert.Throws<ArgumentException>(() => FTP.DownloadFile("", "../escape.txt", _data));
     }
 
     [Fact]
