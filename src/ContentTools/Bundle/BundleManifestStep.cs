@@ -19,7 +19,7 @@ public static class BundleManifestStep
     public static BundleIndex Write(string output, string root, IReadOnlyDictionary<string, List<string>> dependencies)
     {
         if (!Directory.Exists(root)) throw new InvalidDataException($"no folder \"{root}\"");
-        var paths = Directory.GetFiles(root, "*" + ResourceManager.BundleExtension, SearchOption.AllDirectories)
+        var paths = Directory.GetFiles(root, "*" + BundleIndex.BundleExtension, SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToList();

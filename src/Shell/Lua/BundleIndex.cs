@@ -11,6 +11,7 @@ namespace Shell.Lua;
 public sealed class BundleIndex
 {
     public const string AssetName = "AssetBundleManifest";
+    public const string BundleExtension = ".bnd";
 
     public List<BundleIndexEntry> bundles { get; set; } = new();
 

@@ -17,8 +17,6 @@ namespace Shell.Lua;
 /// </summary>
 public sealed partial class ResourceManager : Manager
 {
-    public const string BundleExtension = ".bnd";
-
     /// <summary>Put before a bundle path to make its request URL; the packaged folder when a manifest is loaded without one.</summary>
     public string m_BaseDownloadingURL = "";
     public string[]? m_AllManifest;
@@ -59,7 +57,7 @@ public sealed partial class ResourceManager : Manager
     {
         if (abName == AppConst.AssetDir) return abName;
         var name = abName.ToLowerInvariant();
-        if (!name.EndsWith(BundleExtension, StringComparison.Ordinal)) name += BundleExtension;
+        if (!name.EndsWith(BundleIndex.BundleExtension, StringComparison.Ordinal)) name += BundleIndex.BundleExtension;
         if (name.Contains('/'))
         {
             if (BundleIndex.IsSafePath(name)) return name;
