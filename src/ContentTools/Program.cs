@@ -10,6 +10,7 @@ public static class Program
         new Compression.UnpackCommand(),
         new Build.BuildCommand(),
         new Bundle.BundleCommand(),
+        new Bundle.BundleManifestCommand(),
         new Roles.RolesCommand(),
         new Roles.FiguresCommand(),
     };

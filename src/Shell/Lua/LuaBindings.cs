@@ -130,5 +130,14 @@ public static class LuaBindings
         .Add(typeof(Shell.Platform.SignIn.VeyAppleSignIn))
         .Add<Shell.Scheduler.Coroutines>()
         .Add(typeof(Shell.Platform.Desktop.SimulatedPublisherSdk))
-        .Add(typeof(Shell.Platform.Desktop.ReceiptServer));
+        .Add(typeof(Shell.Platform.Desktop.ReceiptServer))
+
+        // Lua helper library, the framework's bundle loader and file transfer.
+        .Add(typeof(LuaHelper))
+        .Add(typeof(StringExtensionMethods))
+        .Add<ResourceManager>()
+        .Add<LoadedBundleInfo>()
+        .Add(typeof(Shell.Platform.Transfer.FTP))
+        .Add(typeof(Shell.Platform.Transfer.VeyHttp))
+        .Add<Shell.Platform.Transfer.EArea>();
 }
