@@ -33,14 +33,16 @@ public sealed class ClientBoot(TextWriter errors)
         var network = new NetworkSettings();
         var app = new AppSettings();
         var platform = new Shell.Platform.PlatformSettings();
+        var ftp = new Shell.Platform.Transfer.FtpSettings();
         try
         {
-            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, scripts, network, app, platform);
+            SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, scripts, network, app, platform, ftp);
             app.Validate();
             resources.Apply();
             scripts.Apply();
             NetworkManager.settings = network;
             platform.Apply();
+            Shell.Platform.Transfer.FTP.Configure(ftp);
             settings.Apply();   // last: it opens the log file, which a refused start should not leave behind
         }
         catch (SettingsException e)

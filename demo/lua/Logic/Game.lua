@@ -3,6 +3,8 @@
 Game = {}
 
 require "Logic.ChatPanel"
+require "Logic.SignIn"
+require "Logic.Shop"
 
 local updates = 0
 
@@ -26,6 +28,8 @@ function Game.Start()
     Util.Log("Game.Start")
     Game.screen = BuildScreen()
     Game.chat = ChatPanel.Build(Game.screen)
+    Game.signIn = SignIn.Show(Game.screen)
+    Game.shop = Shop.Show(Game.screen)
 end
 
 function Game.Update()
@@ -44,4 +48,6 @@ end
 function Game.OnApplicationQuit()
     Util.Log("Game.OnApplicationQuit")
     if Game.chat then ChatPanel.Close(Game.chat) end
+    if Game.signIn then SignIn.Close(Game.signIn) end
+    if Game.shop then Shop.Close(Game.shop) end
 end

@@ -15,5 +15,8 @@ public sealed class StartUpCommand : ControllerCommand
         facade.AddManager<Net.NetworkManager>(ManagerName.Network);
         facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         facade.AddManager<GameManager>(ManagerName.Game);
+        // The scripts reach the framework's bundle loader by name; without it the helper library's lookup finds nothing.
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        LuaHelper.purchases = new Platform.Purchase.LuaPurchases();
     }
 }

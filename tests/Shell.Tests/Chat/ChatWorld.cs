@@ -27,12 +27,10 @@ public sealed class ChatWorld : IAsyncDisposable
         world.Server = StartServer(0);
         world.Live = await LiveContent.StartAsync(backend: backend, buildScreens: false);
         world.Live.WriteVersions();
-        world.Live.WriteEncryptedScripts(
-            ("Lua/Logic/Game.lua", DemoScript("Logic/Game.lua")),
-            ("Lua/Logic/ChatPanel.lua", DemoScript("Logic/ChatPanel.lua")),
-            ("Lua/Logic/Network.lua", Replace(DemoScript("Logic/Network.lua"),
+        world.Live.WriteEncryptedScripts(DemoScripts.All(
+            ("Logic/Network.lua", Replace(DemoScripts.Read("Logic/Network.lua"),
                 ("port = 7300,", $"port = {world.Server.Port},"),
-                ("name = nil,", $"name = \"{PlayerName}\","))));
+                ("name = nil,", $"name = \"{PlayerName}\",")))));
         Engine.Input.Input.Use(world.Live.World.Driver, world.Input);
         StartupScene.Load();
         return world;
@@ -109,16 +107,5 @@ public sealed class ChatWorld : IAsyncDisposable
             script = script.Replace(from, to);
         }
         return script;
-    }
-
-    /// <summary>The repository's demo scripts, found upward from the test's folder.</summary>
-    private static string DemoScript(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "demo", "lua", relative);
-            if (File.Exists(path)) return File.ReadAllText(path);
-        }
-        throw new FileNotFoundException("demo/lua/" + relative);
     }
 }

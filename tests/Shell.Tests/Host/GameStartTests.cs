@@ -121,28 +121,13 @@ public sealed class GameStartTests
         Assert.Equal(["play Audio/click 0", "clicked Button_Start"], log.Texts.Where(t => t.StartsWith("play") || t.StartsWith("clicked")));
     }
 
-    /// <summary>The repository's demo scripts, found upward from the test's folder.</summary>
-    private static string DemoScript(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "demo", "lua", relative);
-            if (File.Exists(path)) return File.ReadAllText(path);
-        }
-        throw new FileNotFoundException("demo/lua/" + relative);
-    }
-
     /// <summary>The demo's screen scripts, with a network module that stays offline: these tests need no game server.</summary>
-    private static (string path, string body)[] DemoScreenScripts() =>
-    [
-        ("Lua/Logic/Game.lua", DemoScript("Logic/Game.lua")),
-        ("Lua/Logic/ChatPanel.lua", DemoScript("Logic/ChatPanel.lua")),
-        ("Lua/Logic/Network.lua", """
+    private static (string path, string body)[] DemoScreenScripts() => DemoScripts.All(
+        ("Logic/Network.lua", """
             Network = { host = "127.0.0.1", port = 7300, state = "offline", lines = {} }
             function Network.Start() end
             function Network.Unload() end
-            """),
-    ];
+            """));
 
     [Fact]
     public async Task The_demo_game_builds_its_first_screen_and_logs_a_click_of_its_button()

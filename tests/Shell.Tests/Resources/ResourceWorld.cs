@@ -40,6 +40,8 @@ public sealed class ResourceWorld : IDisposable
         Driver = new HeadlessDriver(backend);
         Application.Configure(new ApplicationOptions(Data.path, OpenUrlLogOnly: true, ForceUnreachable: !reachable));
         new ResourceSettings { HttpPath = httpPath }.Apply();
+        // The client installs the desktop's simulated Java side with its settings; the demo's panels use it.
+        new Shell.Platform.PlatformSettings().Apply();
         VeyResourceManager.now = () => Now;
         VeyResourceManager.nextUpdateTime = default;
         if (!buildScreens) return;
