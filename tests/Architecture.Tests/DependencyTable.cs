@@ -41,9 +41,7 @@ public static class DependencyTable
         yield return new(Engine, "Engine", [Raylib], besides: ["Engine.Backend.Raylib"]);
         // shared drawing values are a leaf; UI, assets and effects draw through the backend interface only
         yield return new(Engine, "Engine.Graphics", ["Engine.Backend", "Engine.Ui", "Engine.Assets", "Engine.Scene"]);
-        // the font still opens its faces itself (they are CPU-only and the headless driver needs them too)
-        yield return new(Engine, "Engine.Ui", ["Engine.Backend.Raylib", "Engine.Backend.Null"], besides: ["Engine.Ui.Font"]);
-        foreach (var layer in new[] { "Engine.Assets", "Engine.Particles", "Engine.Scene" })
+        foreach (var layer in new[] { "Engine.Ui", "Engine.Assets", "Engine.Particles", "Engine.Scene" })
             yield return new(Engine, layer, ["Engine.Backend.Raylib", "Engine.Backend.Null"]);
         // the drivers pick the backend: the windowed one is handed raylib's, the headless one makes the null one
         yield return new(Engine, "Engine.Time", ["Engine.Backend.Raylib"]);
