@@ -57,6 +57,7 @@ public static class DependencyTable
         // the content tools still read role records, the pack job and the resource names from the shell; nothing more
         yield return new(ContentTools, "ContentTools",
             ["Shell.App", "Shell.Host", "Shell.Ui", "Shell.Net", "Shell.Images", "Shell.Scheduler", "Shell.Constants", "LuaBridge", "Framework", "DevServers", Raylib]);
-        yield return new(DevServers, "DevServers", ["Shell", "LuaBridge", "Framework", "ContentTools", Raylib]);
+        // the servers run without a display: the formats and their own code only
+        yield return new(DevServers, "DevServers", ["Engine", "Shell", "LuaBridge", "Framework", "ContentTools", Raylib]);
     }
 }
