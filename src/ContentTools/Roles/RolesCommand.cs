@@ -1,5 +1,4 @@
 using Formats.Files;
-using Shell.Resources.Utilities;
 using Shell.Roles;
 
 namespace ContentTools.Roles;

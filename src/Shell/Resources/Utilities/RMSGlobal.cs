@@ -6,8 +6,8 @@ public static partial class RMSGlobal
     /// <summary>The product folder on the content server.</summary>
     public const string PROJECT_NAME = "ebr";
     public const string TEST_PROJECT_NAME = "ebr_test";
-    public const string APP_DOWNLOAD_PATH_FILENAME = "APP_DownloadPath.dat";
-    public const string RESOURCES_PATH_FILENAME = "ResourcePath_ANDROID.dat";
+    public const string APP_DOWNLOAD_PATH_FILENAME = Formats.Content.ContentNames.AppDownloadPathFileName;
+    public const string RESOURCES_PATH_FILENAME = Formats.Content.ContentNames.ResourcesPathFileName;
     public const string DATA_COMPARE_FILENAME = "DataCompare_ANDROID.dat";
     public const string PLATFORM_TEXT = "Android";
     public const string BUNDLE_NAME = "AssetsBundles_ANDROID";
