@@ -54,9 +54,11 @@ public static class DependencyTable
                 besides: [ShellOrderException]);
 
         yield return new(ShellApp, "Shell.App", ["ContentTools", "DevServers", Raylib]);
-        // the content tools still read role records, the pack job and the resource names from the shell; nothing more
+        // the content tools still unpack through the shell's pack job and write bundles with the engine's manifest; nothing more
         yield return new(ContentTools, "ContentTools",
-            ["Shell.App", "Shell.Host", "Shell.Ui", "Shell.Net", "Shell.Images", "Shell.Scheduler", "Shell.Constants", "LuaBridge", "Framework", "DevServers", Raylib]);
+            ["Shell.App", "Shell.Host", "Shell.Ui", "Shell.Net", "Shell.Images", "Shell.Scheduler", "Shell.Constants", "Shell.Lua",
+             "Shell.Roles", "Shell.Resources", "LuaBridge", "Framework", "DevServers", Raylib]);
+        yield return new(ContentTools, "ContentTools", ["Engine"], besides: ["ContentTools.Bundle"]);
         // the servers run without a display: the formats and their own code only
         yield return new(DevServers, "DevServers", ["Engine", "Shell", "LuaBridge", "Framework", "ContentTools", Raylib]);
     }

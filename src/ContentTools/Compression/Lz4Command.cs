@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using Formats.Compression;
-using Shell.Compression;
 
 namespace ContentTools.Compression;
 
@@ -21,7 +20,7 @@ public sealed class Lz4Command : IToolCommand
         {
             byte[] input = File.ReadAllBytes(args[1]);
             // The whole result is made in memory first, so bad input leaves no output file.
-            byte[] output = args[0] == "compress" ? Compress(input) : new LZ4Compress().Decompress(input);
+            byte[] output = args[0] == "compress" ? Compress(input) : Decompress(input);
             File.WriteAllBytes(args[2], output);
             return 0;
         }
@@ -36,6 +35,13 @@ public sealed class Lz4Command : IToolCommand
     {
         var output = new MemoryStream();
         using (var chunks = new Lz4ChunkStream(output, CompressionMode.Compress)) chunks.Write(input);
+        return output.ToArray();
+    }
+
+    private static byte[] Decompress(byte[] input)
+    {
+        var output = new MemoryStream();
+        using (var chunks = new Lz4ChunkStream(new MemoryStream(input, writable: false), CompressionMode.Decompress)) chunks.CopyTo(output);
         return output.ToArray();
     }
 }
