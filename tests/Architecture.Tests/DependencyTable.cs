@@ -54,10 +54,8 @@ public static class DependencyTable
                 besides: [ShellOrderException]);
 
         yield return new(ShellApp, "Shell.App", ["ContentTools", "DevServers", Raylib]);
-        // the content tools still unpack through the shell's pack job and write bundles with the engine's manifest; nothing more
-        yield return new(ContentTools, "ContentTools",
-            ["Shell.App", "Shell.Host", "Shell.Ui", "Shell.Net", "Shell.Images", "Shell.Scheduler", "Shell.Constants", "Shell.Lua",
-             "Shell.Roles", "Shell.Resources", "LuaBridge", "Framework", "DevServers", Raylib]);
+        // the content tools use the formats, and the engine only for the bundle manifest it reads
+        yield return new(ContentTools, "ContentTools", ["Shell", "LuaBridge", "Framework", "DevServers", Raylib]);
         yield return new(ContentTools, "ContentTools", ["Engine"], besides: ["ContentTools.Bundle"]);
         // the servers run without a display: the formats and their own code only
         yield return new(DevServers, "DevServers", ["Engine", "Shell", "LuaBridge", "Framework", "ContentTools", Raylib]);

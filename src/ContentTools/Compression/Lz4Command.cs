@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Formats.Compression;
 
 namespace ContentTools.Compression;
@@ -20,7 +19,7 @@ public sealed class Lz4Command : IToolCommand
         {
             byte[] input = File.ReadAllBytes(args[1]);
             // The whole result is made in memory first, so bad input leaves no output file.
-            byte[] output = args[0] == "compress" ? Compress(input) : Decompress(input);
+            byte[] output = args[0] == "compress" ? Lz4Bytes.Compress(input) : Lz4Bytes.Decompress(input);
             File.WriteAllBytes(args[2], output);
             return 0;
         }
@@ -29,19 +28,5 @@ public sealed class Lz4Command : IToolCommand
             Console.Error.WriteLine($"lz4 {args[0]}: {args[1]}: {e.Message}");
             return 1;
         }
-    }
-
-    private static byte[] Compress(byte[] input)
-    {
-        var output = new MemoryStream();
-        using (var chunks = new Lz4ChunkStream(output, CompressionMode.Compress)) chunks.Write(input);
-        return output.ToArray();
-    }
-
-    private static byte[] Decompress(byte[] input)
-    {
-        var output = new MemoryStream();
-        using (var chunks = new Lz4ChunkStream(new MemoryStream(input, writable: false), CompressionMode.Decompress)) chunks.CopyTo(output);
-        return output.ToArray();
     }
 }

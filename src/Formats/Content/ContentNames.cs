@@ -9,6 +9,10 @@ public static class ContentNames
     public const string ResourcesPathFileName = "ResourcePath_ANDROID.dat";
     /// <summary>The list of Lua scripts that the script update fetches.</summary>
     public const string LuaScriptsListFileName = "LuaScripts.dat";
+    /// <summary>The resource list's name in a pack; installed as a ".dat" file, every other entry as a ".bnd" bundle.</summary>
+    public const string ResourcesListName = "ResourceList";
+    public const string BundleExtension = ".bnd";
+    public const string ListExtension = ".dat";
     /// <summary>The platform key looked up in the download-path file.</summary>
     public const string PlatformKey = "VN_Android";
 
