@@ -41,9 +41,7 @@ public static class DependencyTable
         yield return new(Engine, "Engine", [Raylib], besides: ["Engine.Backend.Raylib"]);
         // shared drawing values are a leaf; UI, assets and effects draw through the backend interface only
         yield return new(Engine, "Engine.Graphics", ["Engine.Backend", "Engine.Ui", "Engine.Assets", "Engine.Scene"]);
-        // the font still opens its faces itself (they are CPU-only and the headless driver needs them too)
-        yield return new(Engine, "Engine.Ui", ["Engine.Backend.Raylib", "Engine.Backend.Null"], besides: ["Engine.Ui.Font"]);
-        foreach (var layer in new[] { "Engine.Assets", "Engine.Particles", "Engine.Scene" })
+        foreach (var layer in new[] { "Engine.Ui", "Engine.Assets", "Engine.Particles", "Engine.Scene" })
             yield return new(Engine, layer, ["Engine.Backend.Raylib", "Engine.Backend.Null"]);
         // the drivers pick the backend: the windowed one is handed raylib's, the headless one makes the null one
         yield return new(Engine, "Engine.Time", ["Engine.Backend.Raylib"]);
@@ -56,9 +54,10 @@ public static class DependencyTable
                 besides: [ShellOrderException]);
 
         yield return new(ShellApp, "Shell.App", ["ContentTools", "DevServers", Raylib]);
-        // the content tools still read role records, the pack job and the resource names from the shell; nothing more
-        yield return new(ContentTools, "ContentTools",
-            ["Shell.App", "Shell.Host", "Shell.Ui", "Shell.Net", "Shell.Images", "Shell.Scheduler", "Shell.Constants", "LuaBridge", "Framework", "DevServers", Raylib]);
-        yield return new(DevServers, "DevServers", ["Shell", "LuaBridge", "Framework", "ContentTools", Raylib]);
+        // the content tools use the formats, and the engine only for the bundle manifest it reads
+        yield return new(ContentTools, "ContentTools", ["Shell", "LuaBridge", "Framework", "DevServers", Raylib]);
+        yield return new(ContentTools, "ContentTools", ["Engine"], besides: ["ContentTools.Bundle"]);
+        // the servers run without a display: the formats and their own code only
+        yield return new(DevServers, "DevServers", ["Engine", "Shell", "LuaBridge", "Framework", "ContentTools", Raylib]);
     }
 }

@@ -49,7 +49,7 @@ public sealed partial class DependencyTests
         Assert.Equal(DependencyTable.ShellOrder.Order(), folders);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "ClientShell.slnx"))) dir = dir.Parent;

@@ -7,8 +7,8 @@ public sealed record BuildOptions
     public const string DefaultResourceVersion = "1.0.0";
     public const string DefaultAppUrl = "https://127.0.0.1:5443/ebr/app/";
     /// <summary>The client's default "script-key" and "script-iv" settings; a deployment passes its own pair to both.</summary>
-    public const string DefaultScriptKey = Shell.Lua.ProjectSetting.DefaultScriptKey;
-    public const string DefaultScriptIV = Shell.Lua.ProjectSetting.DefaultScriptIv;
+    public const string DefaultScriptKey = Formats.Scripts.DemoScriptKey.Key;
+    public const string DefaultScriptIV = Formats.Scripts.DemoScriptKey.Iv;
 
     public required string DemoFolder { get; init; }
     public required string OutFolder { get; init; }

@@ -1,6 +1,6 @@
 using System.Text;
 using Formats.Files;
-using Shell.Resources.Utilities;
+using Formats.Content;
 
 namespace ContentTools.Build;
 
@@ -13,7 +13,7 @@ public static class LuaScriptsStep
 {
     public const string SourceFolder = "lua";
     public const string ServerFolder = "LuaScripts";
-    public const string ListFileName = Shell.Lua.LuaConst.FileName;
+    public const string ListFileName = ContentNames.LuaScriptsListFileName;
     /// <summary>Folder of the data folder that the client's script loader searches.</summary>
     public const string InstalledFolder = "Lua";
 
@@ -49,7 +49,7 @@ public static class LuaScriptsStep
         foreach (var (listPath, encrypted) in scripts)
         {
             AtomicFile.Write(Path.Combine(folder, listPath), encrypted);
-            lines.Add(listPath + "|" + ExtensionUtil.MD5(encrypted));
+            lines.Add(listPath + "|" + ContentNames.MD5(encrypted));
         }
         AtomicFile.Write(Path.Combine(folder, ListFileName), new UTF8Encoding(false).GetBytes(string.Join("\n", lines)));
     }

@@ -1,5 +1,5 @@
 using Formats.Files;
-using Shell.Resources.Utilities;
+using Formats.Content;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -19,13 +19,13 @@ internal sealed partial class VersionFilesJson : JsonSerializerContext;
 /// <summary>The two version files directly below the server's base, written last so that they name a finished tree.</summary>
 public static class VersionFiles
 {
-    public const string PlatformKey = Shell.Resources.VeyResourceManager.PlatformKey;
+    public const string PlatformKey = ContentNames.PlatformKey;
 
     public static void Write(string outFolder, BuildOptions options)
     {
-        AtomicFile.Write(Path.Combine(outFolder, Shell.Resources.Utilities.RMSGlobal.APP_DOWNLOAD_PATH_FILENAME),
+        AtomicFile.Write(Path.Combine(outFolder, ContentNames.AppDownloadPathFileName),
             JsonSerializer.SerializeToUtf8Bytes([new AppPathEntry(PlatformKey, options.AppUrl)], VersionFilesJson.Default.AppPathEntryArray));
-        AtomicFile.Write(Path.Combine(outFolder, Shell.Resources.Utilities.RMSGlobal.RESOURCES_PATH_FILENAME),
+        AtomicFile.Write(Path.Combine(outFolder, ContentNames.ResourcesPathFileName),
             JsonSerializer.SerializeToUtf8Bytes([new VersionEntry(options.AppVersion, options.ResourceVersion)], VersionFilesJson.Default.VersionEntryArray));
     }
 }

@@ -1,6 +1,4 @@
-using System.IO.Compression;
 using Formats.Compression;
-using Shell.Compression;
 
 namespace ContentTools.Compression;
 
@@ -21,7 +19,7 @@ public sealed class Lz4Command : IToolCommand
         {
             byte[] input = File.ReadAllBytes(args[1]);
             // The whole result is made in memory first, so bad input leaves no output file.
-            byte[] output = args[0] == "compress" ? Compress(input) : new LZ4Compress().Decompress(input);
+            byte[] output = args[0] == "compress" ? Lz4Bytes.Compress(input) : Lz4Bytes.Decompress(input);
             File.WriteAllBytes(args[2], output);
             return 0;
         }
@@ -30,12 +28,5 @@ public sealed class Lz4Command : IToolCommand
             Console.Error.WriteLine($"lz4 {args[0]}: {args[1]}: {e.Message}");
             return 1;
         }
-    }
-
-    private static byte[] Compress(byte[] input)
-    {
-        var output = new MemoryStream();
-        using (var chunks = new Lz4ChunkStream(output, CompressionMode.Compress)) chunks.Write(input);
-        return output.ToArray();
     }
 }

@@ -1,5 +1,4 @@
 using Formats.Compression;
-using Shell.Compression;
 
 namespace ContentTools.Compression;
 

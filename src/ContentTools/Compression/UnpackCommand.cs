@@ -1,4 +1,5 @@
-using Shell.Compression;
+using Formats.Compression;
+using Formats.Files;
 
 namespace ContentTools.Compression;
 
@@ -20,11 +21,17 @@ public sealed class UnpackCommand : IToolCommand
             byte[] pack = File.ReadAllBytes(args[0]);
             string folder = Path.GetFullPath(args[1]);
             Directory.CreateDirectory(folder);
-            var compressor = new LZ4Compress();
-            compressor.DataReadAndDeCompressTest(pack, folder + Path.DirectorySeparatorChar);
-            // A pack too short to hold its own table ends the job quietly; the tool says so.
-            if (compressor.mZFileInfoAy == null) throw new InvalidDataException("not a complete pack");
-            Console.WriteLine($"{args[0]}: {compressor.mZFileInfoAy.Length} entries into {folder}");
+            // the table and the sizes are checked before the first entry is written; each entry is written whole or not at all
+            var entries = ZPackReader.Read(pack);
+            foreach (var (info, compressed) in entries)
+            {
+                var target = PackEntryPath.Resolve(folder + Path.DirectorySeparatorChar, info.name, PackEntryPath.ExtensionOf(info.name));
+                byte[] bytes;
+                try { bytes = Lz4Bytes.Decompress(compressed); }
+                catch (InvalidDataException e) { throw CompressionErrors.Data($"{CompressionErrors.DECOMPRESS}{info.name}: {e.Message}"); }
+                AtomicFile.Write(target, bytes);
+            }
+            Console.WriteLine($"{args[0]}: {entries.Count} entries into {folder}");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

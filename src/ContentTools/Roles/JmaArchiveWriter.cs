@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Shell.Roles;
+using Formats.Roles;
 
 namespace ContentTools.Roles;
 
@@ -24,13 +24,13 @@ public static class JmaArchiveWriter
     public static byte[] WriteIndexOnly(ushort packageId, IReadOnlyList<RoleRecord> records)
     {
         if (records.Count > ushort.MaxValue) throw new ArgumentException($"{records.Count} records do not fit one archive");
-        var index = new byte[2 + RolePicManager.INDEX_ENTRY_SIZE * records.Count];
+        var index = new byte[2 + JmaIndex.EntrySize * records.Count];
         BinaryPrimitives.WriteUInt16LittleEndian(index, (ushort)records.Count);
         var address = index.Length;
         for (var k = 0; k < records.Count; k++)
         {
             var r = records[k];
-            var e = index.AsSpan(2 + RolePicManager.INDEX_ENTRY_SIZE * k);
+            var e = index.AsSpan(2 + JmaIndex.EntrySize * k);
             e[0] = (byte)r.rolePart;
             BinaryPrimitives.WriteUInt16LittleEndian(e[1..], r.picId);
             BinaryPrimitives.WriteUInt16LittleEndian(e[3..], packageId);

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Shell.Roles;
+using Formats.Roles;
 
 namespace ContentTools.Roles;
 
@@ -30,7 +30,7 @@ public static class JmpRecordWriter
             if (f.width is < 0 or > MaxSide || f.height is < 0 or > MaxSide || f.dataOffsetX is < 0 or > MaxSide || f.dataOffsetY is < 0 or > MaxSide)
                 throw new ArgumentException($"a frame of {f.width} x {f.height} at ({f.dataOffsetX}, {f.dataOffsetY}) is outside 0-{MaxSide}");
         }
-        var paletteAt = Jmp.JMP_HEADER_SIZE + Jmp.BMP_HEADER_SIZE * frames.Count;
+        var paletteAt = JmpRecord.JMP_HEADER_SIZE + JmpRecord.BMP_HEADER_SIZE * frames.Count;
         var pixelsAt = paletteAt + 1024;
         var length = checked(pixelsAt + frames.Sum(f => (long)(f.data?.Length ?? 0)));
         if (length > Array.MaxLength) throw new ArgumentException($"a record of {length} bytes is too large");
@@ -39,7 +39,7 @@ public static class JmpRecordWriter
         for (var k = 0; k < frames.Count; k++)
         {
             var f = frames[k];
-            var h = record.AsSpan(Jmp.JMP_HEADER_SIZE + Jmp.BMP_HEADER_SIZE * k);
+            var h = record.AsSpan(JmpRecord.JMP_HEADER_SIZE + JmpRecord.BMP_HEADER_SIZE * k);
             BinaryPrimitives.WriteUInt16LittleEndian(h[12..], (ushort)f.width);
             BinaryPrimitives.WriteUInt16LittleEndian(h[14..], (ushort)f.height);
             BinaryPrimitives.WriteUInt16LittleEndian(h[16..], (ushort)f.dataOffsetX);

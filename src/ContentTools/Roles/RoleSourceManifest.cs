@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Shell.Roles;
+using Formats.Roles;
 
 namespace ContentTools.Roles;
 

@@ -1,5 +1,5 @@
-using Engine.Assets.Bundles;
-using Shell.Roles;
+using StbImageSharp;
+using Formats.Roles;
 
 namespace ContentTools.Roles;
 
@@ -87,16 +87,14 @@ public static class RoleSourceReader
     {
         var bytes = File.ReadAllBytes(path);
         PngCodec.CheckHeader(bytes, path);
-        var image = ImageFile.Decode(bytes, path);
-        try
+        ImageResult image;
+        try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            BandHeight(image.height, total, path);
-            var jmp = new Jmp(rolePart, image, total);
-            return (jmp.colorTable!, jmp.bmps!.Select(slot => slot![0]!).ToArray());
+            throw new InvalidDataException($"{path}: the image does not decode: {e.Message}", e);
         }
-        finally
-        {
-            image.Destroy();
-        }
+        BandHeight(image.Height, total, path);
+        var strip = JmpFrameStrip.Read(rolePart, image.Data, image.Width, image.Height, total);
+        return (strip.colorTable, strip.bmps.Select(slot => slot![0]!).ToArray());
     }
 }

@@ -1,6 +1,5 @@
 using Formats.Files;
-using Shell.Resources.Utilities;
-using Shell.Roles;
+using Formats.Roles;
 
 namespace ContentTools.Roles;
 
@@ -50,7 +49,7 @@ public sealed class RolesCommand : IToolCommand
         {
             if (package == 0)
             {
-                var firstPack = Path.Combine(outputRoot, RolePicManager.BUILT_IN_ARCHIVE);
+                var firstPack = Path.Combine(outputRoot, JmaIndex.BuiltInArchive);
                 AtomicFile.Write(firstPack, JmaArchiveWriter.WriteArchive(0, records));
                 AtomicFile.Write(Path.Combine(jma, JmpInfo.FileNameOf(0)), JmaArchiveWriter.WriteIndexOnly(0, records));
             }

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using Engine.Logging;
 
 namespace DevServers.Content;
 
@@ -27,7 +26,7 @@ public static class ContentCertificates
     {
         Directory.CreateDirectory(folder);
         if (TryLoad(folder) is { } found) return found;
-        Log.Info("Content server certificates created in " + folder);
+        ServerLog.Info("Content server certificates created in " + folder);
         return Create(folder);
     }
 
@@ -36,14 +35,14 @@ public static class ContentCertificates
         if (!File.Exists(RootPath(folder))) return null;
         try
         {
-            using var root = Engine.Web.CertificateHandler.LoadCertificate(RootPath(folder));
+            using var root = X509Certificate2.CreateFromPem(File.ReadAllText(RootPath(folder)));
             var server = X509Certificate2.CreateFromPemFile(Path.Combine(folder, ServerFileName), Path.Combine(folder, ServerKeyFileName));
             if (server.NotAfter.ToUniversalTime() - DateTime.UtcNow > RenewBefore && ChainsTo(server, root)) return server;
             server.Dispose();
         }
         catch (Exception e) when (e is IOException or CryptographicException or ArgumentException)
         {
-            Log.Warning($"Content server certificates in {folder} are not usable ({e.Message}); making new ones");
+            ServerLog.Warning($"Content server certificates in {folder} are not usable ({e.Message}); making new ones");
         }
         return null;
     }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using Engine.Logging;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -55,7 +54,7 @@ public sealed class ContentServer : IAsyncDisposable
         await app.StartAsync();
         _app = app;
         Port = new Uri(app.Urls.Single()).Port;
-        Log.Info($"Content server on {BaseUrl} serving {Path.GetFullPath(_options.Root)}; clients trust {RootCertificatePath}");
+        ServerLog.Info($"Content server on {BaseUrl} serving {Path.GetFullPath(_options.Root)}; clients trust {RootCertificatePath}");
     }
 
     public async ValueTask DisposeAsync()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine.Logging;
 
 namespace DevServers.Content;
 
@@ -25,7 +24,7 @@ public static class ContentServerCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
-            Log.Error($"Content server cannot start: {e.Message}");
+            ServerLog.Error($"Content server cannot start: {e.Message}");
             return 1;
         }
         await interrupt.stopped;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Engine.Logging;
 using Formats.Buffers;
 
 namespace DevServers.Game;
@@ -36,7 +35,7 @@ public sealed class GameServer : IAsyncDisposable
     public void Start()
     {
         listener.Start();
-        Log.Info($"Game server listening on 127.0.0.1:{Port}");
+        ServerLog.Info($"Game server listening on 127.0.0.1:{Port}");
         acceptLoop = AcceptLoop();
     }
 
@@ -47,7 +46,7 @@ public sealed class GameServer : IAsyncDisposable
         if (acceptLoop != null) await acceptLoop;
         foreach (var s in sessions.Values) s.Close("server stopping");
         await Task.WhenAll(running);
-        Log.Info("Game server stopped");
+        ServerLog.Info("Game server stopped");
     }
 
     private async Task AcceptLoop()
@@ -71,7 +70,7 @@ public sealed class GameServer : IAsyncDisposable
 
     private async Task RunSession(GameSession session)
     {
-        Log.Info($"{session} opened from {session.Remote}");
+        ServerLog.Info($"{session} opened from {session.Remote}");
         string reason;
         try
         {
@@ -82,12 +81,12 @@ public sealed class GameServer : IAsyncDisposable
             // Whatever a client does ends its own session only.
             session.Close(e.Message);
             reason = e.Message;
-            Log.Error($"{session} failed: {e}");
+            ServerLog.Error($"{session} failed: {e}");
         }
         sessions.TryRemove(session.Id, out _);
         string? name;
         lock (names) name = session.Name;
-        Log.Info($"{session} closed ({reason})");
+        ServerLog.Info($"{session} closed ({reason})");
         if (name != null) Broadcast(GameBody.Notice($"{name} left the room"));
     }
 
@@ -107,7 +106,7 @@ public sealed class GameServer : IAsyncDisposable
                 session.Send(GameBody.Pong(body.ReadUInt32()));
                 break;
             default:
-                Log.Warning($"{session} sent unknown message {(ushort)code}");
+                ServerLog.Warning($"{session} sent unknown message {(ushort)code}");
                 session.Send(GameBody.Notice($"unknown message {(ushort)code}"));
                 break;
         }
@@ -128,11 +127,11 @@ public sealed class GameServer : IAsyncDisposable
         }
         if (refusal != null)
         {
-            Log.Info($"{session} login refused: {refusal}");
+            ServerLog.Info($"{session} login refused: {refusal}");
             session.Send(GameBody.LoginResult(false, 0, refusal));
             return;
         }
-        Log.Info($"{session} logged in as {name}");
+        ServerLog.Info($"{session} logged in as {name}");
         session.Send(GameBody.LoginResult(true, session.Id, $"welcome, {name}"));
         Broadcast(GameBody.Notice($"{name} joined the room"));
     }

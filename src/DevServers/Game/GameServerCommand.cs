@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine.Logging;
 
 namespace DevServers.Game;
 
@@ -25,7 +24,7 @@ public static class GameServerCommand
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            Log.Error($"Game server cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+            ServerLog.Error($"Game server cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
             return 1;
         }
         await interrupt.stopped;

@@ -8,7 +8,7 @@ namespace Engine.Backend;
 /// What the frame driver needs from a platform: a window, a frame to draw into, input, and drawing calls.
 /// Called on the main thread only. New drawing features are added here as new members.
 /// </summary>
-public interface IBackend : IDisposable
+public interface IBackend : IFontFaceSource, IDisposable
 {
     void OpenWindow(int width, int height, string title);
     void CloseWindow();

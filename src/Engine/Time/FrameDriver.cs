@@ -25,6 +25,7 @@ public abstract class FrameDriver : IDisposable
         RoutineRunner.Reset();
         Clock.Reset(realtime);
         this.backend = backend;
+        FontFaces.active = backend;
         current = this;
     }
 

@@ -1,3 +1,5 @@
+using Formats.Content;
+
 namespace Formats.Compression;
 
 /// <summary>
@@ -6,6 +8,10 @@ namespace Formats.Compression;
 /// </summary>
 public static class PackEntryPath
 {
+    /// <summary>The extension an installed entry gets: the resource list is a list file, every other entry a bundle.</summary>
+    public static string ExtensionOf(string name) =>
+        name == ContentNames.ResourcesListName ? ContentNames.ListExtension : ContentNames.BundleExtension;
+
     public static string Resolve(string savePath, string name, string extension)
     {
         if (!IsPlainName(name)) throw Refused(name);

@@ -168,7 +168,7 @@ public abstract class CompressBase
     private byte[] CollectEntry(ZFileInfo info, byte[] data, ref int off)
     {
         mDataWirte ??= new MemoryStream(info.cmpSize);
-        mExtension = info.name == RESOURCES_LIST_FILENAME ? DAT_FORMAT : RESOURCES_EXTENSION;
+        mExtension = PackEntryPath.ExtensionOf(info.name);
         int n = info.cmpSize - mfrcvsz;
         mDataWirte.Write(data, off, n);
         off += n;

@@ -16,5 +16,5 @@ public static class LuaConst
 
     public const string FileFtpPath = "LuaScripts/";
     /// <summary>The list of Lua scripts that the script update fetches.</summary>
-    public const string FileName = "LuaScripts.dat";
+    public const string FileName = Formats.Content.ContentNames.LuaScriptsListFileName;
 }

@@ -13,8 +13,8 @@ namespace Shell.Lua;
 public sealed class ProjectSetting
 {
     public const int KeyLength = 16;
-    public const string DefaultScriptKey = "5829104736251908";
-    public const string DefaultScriptIv = "0917364528190374";
+    public const string DefaultScriptKey = DemoScriptKey.Key;
+    public const string DefaultScriptIv = DemoScriptKey.Iv;
 
     public static byte[] Project_EnCrypt_Key = Encoding.UTF8.GetBytes(DefaultScriptKey);
     public static byte[] Project_EnCrypt_IV = Encoding.UTF8.GetBytes(DefaultScriptIv);

@@ -11,7 +11,7 @@ public partial class VeyResourceManager
     /// <summary>The application version looked up in the version file; it ends every notice too.</summary>
     public const string ApplicationVersion = "1.4";
     /// <summary>The platform key looked up in the download-path file.</summary>
-    public const string PlatformKey = "VN_Android";
+    public const string PlatformKey = Formats.Content.ContentNames.PlatformKey;
 
     /// <summary>Builds the JSON readers of the version files before the first check needs them.</summary>
     public static void PrepareJson()

@@ -1,102 +1,32 @@
 using Engine.Assets.Textures;
-using Engine.Graphics;
 
 namespace Shell.Roles;
 
 public sealed partial class Jmp
 {
-    private static readonly Color32 OpaqueGreen = new(0, 255, 0, 255);
-
     /// <summary>
-    /// Builds a role picture from a frame strip: <paramref name="bmpCount"/> equal bands stacked top to
-    /// bottom, band i becoming animation slot i with one frame. Distinct colours are laid into the part's
-    /// own index range, opaque green first (the strip's background). The texture must keep its CPU copy.
+    /// Builds a role picture from a frame strip (see <see cref="JmpFrameStrip"/>): <paramref name="bmpCount"/>
+    /// equal bands stacked top to bottom. The texture must keep its CPU copy.
     /// </summary>
     public Jmp(ERolePart rolePart, Texture2D texture, int bmpCount)
     {
         this.rolePart = rolePart;
-        var bands = bmpCount > 0 && texture.height % bmpCount == 0 ? bmpCount : 1;
-        width = texture.width;
-        height = texture.height / bands;
-        // Rows bottom to top, as the texture keeps them.
+        // the texture keeps its rows bottom to top; the strip is read top row first
         var pixels = texture.GetPixels32();
-
-        var colours = new List<Color32> { OpaqueGreen };
-        var indexOf = new Dictionary<Color32, int> { [OpaqueGreen] = 0 };
-        for (var x = 0; x < texture.width; x++)
+        var rgba = new byte[pixels.Length * 4];
+        for (var y = 0; y < texture.height; y++)
         {
-            for (var y = 0; y < texture.height; y++)
+            for (var x = 0; x < texture.width; x++)
             {
-                var c = pixels[y * texture.width + x];
-                if (c.a == 0 || indexOf.ContainsKey(c)) continue;
-                indexOf[c] = colours.Count;
-                colours.Add(c);
+                var c = pixels[(texture.height - 1 - y) * texture.width + x];
+                var at = (y * texture.width + x) * 4;
+                (rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]) = (c.r, c.g, c.b, c.a);
             }
         }
-
-        var (start, end) = StripIndexRange(rolePart);
-        if (colours.Count > end - start)
-            throw new InvalidDataException(
-                $"Frame strip of {rolePart} has {colours.Count - 1} colours; its index range {start}-{end - 1} holds {end - start - 1}");
-        colorTable = new OrnColor[OrnColor.COLOR_TABLE_SIZE];
-        for (var i = 0; i < colorTable.Length; i++)
-        {
-            colorTable[i] = i >= start && i - start < colours.Count
-                ? new OrnColor(colours[i - start].r, colours[i - start].g, colours[i - start].b)
-                : new OrnColor();
-        }
-
-        bmps = new Bmp?[bands][];
-        for (var band = 0; band < bands; band++)
-            bmps[band] = [ReadBand(pixels, texture.width, texture.height - 1 - band * height, start, indexOf)];
+        var strip = JmpFrameStrip.Read(rolePart, rgba, texture.width, texture.height, bmpCount);
+        colorTable = strip.colorTable;
+        bmps = strip.bmps;
+        width = strip.width;
+        height = strip.height;
     }
-
-    /// <summary>One band as a frame; <paramref name="topRow"/> is the band's top row in the bottom-up pixels.</summary>
-    private Bmp ReadBand(Color32[] pixels, int stride, int topRow, int start, Dictionary<Color32, int> indexOf)
-    {
-        Color32 At(int x, int yFromTop) => pixels[(topRow - yFromTop) * stride + x];
-
-        int x0 = width, y0 = height, x1 = -1, y1 = -1;
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var c = At(x, y);
-                if (c.a == 0 || c == OpaqueGreen) continue;
-                x0 = Math.Min(x0, x);
-                x1 = Math.Max(x1, x);
-                y0 = Math.Min(y0, y);
-                y1 = Math.Max(y1, y);
-            }
-        }
-        var bmp = new Bmp { width = width, height = height };
-        if (x1 < 0) return bmp; // a band with no content is an empty frame
-        bmp.dataOffsetX = x0;
-        bmp.dataOffsetY = y0;
-        bmp.dataWidth = x1 - x0 + 1;
-        bmp.dataHeight = y1 - y0 + 1;
-        bmp.data = new byte[bmp.dataWidth * bmp.dataHeight];
-        for (var y = 0; y < bmp.dataHeight; y++)
-        {
-            for (var x = 0; x < bmp.dataWidth; x++)
-            {
-                var c = At(x0 + x, y0 + y);
-                if (c.a != 0 && indexOf.TryGetValue(c, out var k)) bmp.data[y * bmp.dataWidth + x] = (byte)(start + k);
-            }
-        }
-        return bmp;
-    }
-
-    /// <summary>The palette indices a part owns when it is built from a frame strip: [start, end).</summary>
-    public static (int start, int end) StripIndexRange(ERolePart rolePart) => rolePart switch
-    {
-        ERolePart.Helm => (16, 32),
-        ERolePart.Hair => (32, 48),
-        ERolePart.Clothes => (64, 144),
-        ERolePart.Boots => (144, 160),
-        ERolePart.Weapon => (160, 192),
-        ERolePart.Wrist => (192, 208),
-        ERolePart.Shadow => (240, 256),
-        _ => (0, 256),
-    };
 }

@@ -6,8 +6,8 @@ namespace Shell.Roles;
 /// </summary>
 public sealed partial class Jmp
 {
-    public const int JMP_HEADER_SIZE = 14;
-    public const int BMP_HEADER_SIZE = 40;
+    public const int JMP_HEADER_SIZE = JmpRecord.JMP_HEADER_SIZE;
+    public const int BMP_HEADER_SIZE = JmpRecord.BMP_HEADER_SIZE;
 
     public OrnColor[]? colorTable;
     /// <summary><c>bmps[animationId][frameIndex]</c>; a slot or a frame may be null.</summary>
@@ -20,6 +20,18 @@ public sealed partial class Jmp
     public int height;
 
     public Jmp() { }
+
+    /// <summary>The picture of a role record; see <see cref="JmpRecord"/> for what is decoded and refused.</summary>
+    public Jmp(ushort picId, ERolePart rolePart, byte[] jmpData, byte[] jxtData, int[]? actions)
+    {
+        this.picId = picId;
+        this.rolePart = rolePart;
+        var record = new JmpRecord(picId, jmpData, jxtData, actions);
+        colorTable = record.colorTable;
+        bmps = record.bmps;
+        width = record.width;
+        height = record.height;
+    }
 
     public Bmp? GetBmp(int animationId, int frameIndex)
     {
@@ -51,38 +63,13 @@ public sealed partial class Jmp
     private static Bmp? FirstFrame(Bmp?[] slot) => slot.FirstOrDefault(f => f != null);
 
     /// <summary>Number of direction slots of the pose that starts at animation id <paramref name="pose"/>.</summary>
-    public static int GetPoseDirCount(int pose) => pose switch
-    {
-        0 or 8 or 18 or 50 => 8,
-        3 => 5,
-        16 => 2,
-        >= 26 and <= 44 when pose % 2 == 0 => 2,
-        46 => 4,
-        _ => 1,
-    };
+    public static int GetPoseDirCount(int pose) => JmpRecord.GetPoseDirCount(pose);
 
     /// <summary>
     /// Not reversed: the stored animation a mirrored one is drawn from. Reversed: the partner to draw
     /// flipped when the requested animation is missing.
     /// </summary>
-    public static int GetAnimationMirrorId(int animationId, bool reverse)
-    {
-        if (!reverse)
-        {
-            return animationId switch
-            {
-                5 => 3, 6 => 2, 7 => 1, 13 => 11, 14 => 10, 15 => 9, 23 => 21, 24 => 20, 25 => 19,
-                48 => 47, 49 => 46, 55 => 53, 56 => 52, 57 => 51,
-                _ => animationId,
-            };
-        }
-        return animationId switch
-        {
-            1 => 7, 2 => 6, 3 => 5, 9 => 15, 10 => 14, 11 => 13, 19 => 25, 20 => 24, 21 => 23,
-            46 => 49, 47 => 48, 51 => 57, 52 => 56, 53 => 55,
-            _ => animationId,
-        };
-    }
+    public static int GetAnimationMirrorId(int animationId, bool reverse) => JmpRecord.GetAnimationMirrorId(animationId, reverse);
 
     /// <summary>True when the cape hangs behind the figure in this frame (it is then laid first).</summary>
     public static bool IsCapeOnBottom(ushort picId, int animationId, int animationFrame)

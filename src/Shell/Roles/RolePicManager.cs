@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Engine;
 using Engine.Assets.Bundles;
 using Engine.Assets.Resources;
@@ -12,8 +11,8 @@ namespace Shell.Roles;
 /// </summary>
 public static class RolePicManager
 {
-    public const string BUILT_IN_ARCHIVE = "FirstPack/JMA_FIRSTPACK";
-    public const int INDEX_ENTRY_SIZE = 93;
+    public const string BUILT_IN_ARCHIVE = JmaIndex.BuiltInArchive;
+    public const int INDEX_ENTRY_SIZE = JmaIndex.EntrySize;
 
     public static readonly Dictionary<ERolePart, Dictionary<ushort, JmpInfo>> jmpInfos = new();
     private static Stream? jmaStream;
@@ -44,34 +43,7 @@ public static class RolePicManager
 
     private static void ImportIndex(Stream stream, string name)
     {
-        Span<byte> head = stackalloc byte[2];
-        ReadIndexBytes(stream, head, name, 0);
-        var count = BinaryPrimitives.ReadUInt16LittleEndian(head);
-        var entry = new byte[INDEX_ENTRY_SIZE];
-        for (var k = 0; k < count; k++)
-        {
-            ReadIndexBytes(stream, entry, name, k);
-            var partByte = entry[0];
-            if (partByte > (byte)ERolePart.SmallHead)
-                throw new InvalidDataException($"Role archive {name}: entry {k} has role part {partByte}, outside 0-16");
-            var part = (ERolePart)partByte;
-            var picId = BinaryPrimitives.ReadUInt16LittleEndian(entry.AsSpan(1));
-            // These two capes were filed as clothes by the archive builders; the figure needs them as capes.
-            if (part == ERolePart.Clothes && picId is 3332 or 2324) part = ERolePart.Cape;
-            jmpInfos[part][picId] = new JmpInfo
-            {
-                packageId = BinaryPrimitives.ReadUInt16LittleEndian(entry.AsSpan(3)),
-                address = BinaryPrimitives.ReadInt32LittleEndian(entry.AsSpan(5)),
-                size = BinaryPrimitives.ReadInt32LittleEndian(entry.AsSpan(9)),
-                jxtData = entry.AsSpan(13, JmpInfo.JXT_SIZE).ToArray(),
-            };
-        }
-    }
-
-    private static void ReadIndexBytes(Stream stream, Span<byte> into, string name, int entry)
-    {
-        if (stream.ReadAtLeast(into, into.Length, throwOnEndOfStream: false) < into.Length)
-            throw new InvalidDataException($"Role archive {name}: index truncated at entry {entry}");
+        foreach (var (part, picId, info) in JmaIndex.Read(stream, name)) jmpInfos[part][picId] = info;
     }
 
     public static Jmp? GetJMP(ERolePart rolePart, ushort picId, int[]? actions) => Get(rolePart, picId, actions);

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using DevServers.Game;
-using Engine.Logging;
+using DevServers;
 using Formats.Buffers;
 using Formats.Frames;
 using Shell.Lua;
@@ -95,7 +95,7 @@ public class GameServerTests : IAsyncLifetime
     [InlineData(64 * 1024 + 1)]
     public void A_hostile_frame_length_ends_that_session_only(int lengthField)
     {
-        using var cap = Log.Capture();
+        using var cap = ServerLog.Capture();
         using var bystander = new GameTestClient(server.Port);
         using var hostile = new GameTestClient(server.Port);
         var header = new byte[6];
@@ -114,7 +114,7 @@ public class GameServerTests : IAsyncLifetime
     [Fact]
     public void Each_session_is_logged()
     {
-        using var cap = Log.Capture();
+        using var cap = ServerLog.Capture();
         var c = new GameTestClient(server.Port);
         var (_, id, _) = c.Login("dave");
         c.ReceiveNotice();
@@ -149,7 +149,7 @@ public class GameServerTests : IAsyncLifetime
     }
 
     /// <summary>Session lines are written by the server's own tasks, so they may trail the socket's end.</summary>
-    private static void WaitForLog(LogCapture cap, string text)
+    private static void WaitForLog(ServerLogCapture cap, string text)
     {
         for (int i = 0; i < 1000 && !cap.Contains(text); i++) Thread.Sleep(5);
         Assert.True(cap.Contains(text), $"no log line with: {text}");

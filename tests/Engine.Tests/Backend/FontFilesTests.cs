@@ -1,4 +1,5 @@
 using Engine.Backend.Raylib;
+using Engine.Ui;
 
 namespace Engine.Tests.Backend;
 

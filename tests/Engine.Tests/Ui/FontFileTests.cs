@@ -23,8 +23,8 @@ public sealed class FontFileTests
             Font.SetDefaultFiles(null, null);
             folder.Delete(true);
         }
-        Font.SetDefaultFiles(Engine.Backend.Raylib.FontLocator.Find(null, Engine.Backend.Raylib.FontLocator.MainFontPaths, "DejaVu Sans"),
-            Engine.Backend.Raylib.FontLocator.Find(null, Engine.Backend.Raylib.FontLocator.FallbackFontPaths, "Droid Sans Fallback"));
+        Font.SetDefaultFiles(FontLocator.Find(null, FontLocator.MainFontPaths, "DejaVu Sans"),
+            FontLocator.Find(null, FontLocator.FallbackFontPaths, "Droid Sans Fallback"));
         Assert.NotNull(Font.GetDefault());
     }
 }

@@ -182,7 +182,7 @@ public sealed class TextLayoutTests
     [Fact]
     public void Filling_the_font_texture_rebuilds_it_raises_the_notice_and_keeps_every_glyph()
     {
-        var face = Engine.Backend.Raylib.RaylibFontFace.Load(Engine.Backend.Raylib.FontLocator.Find(null, Engine.Backend.Raylib.FontLocator.MainFontPaths, "DejaVu Sans")!);
+        var face = Engine.Backend.Raylib.RaylibFontFace.Load(FontLocator.Find(null, FontLocator.MainFontPaths, "DejaVu Sans")!);
         var font = new Font("Rebuild test", new[] { face });
         var raised = 0;
         void Count(Font f) { if (f == font) raised++; }

@@ -1,4 +1,4 @@
-using Shell.Roles;
+using Formats.Roles;
 
 namespace ContentTools.Roles.Figures;
 

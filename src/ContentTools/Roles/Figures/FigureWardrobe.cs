@@ -1,5 +1,5 @@
 using System.Numerics;
-using Shell.Roles;
+using Formats.Roles;
 using static ContentTools.Roles.Figures.FigureShapes;
 
 namespace ContentTools.Roles.Figures;

@@ -42,5 +42,7 @@ public sealed class NullBackend : IBackend
     public float MeasureText(string text, float size) => 0;
     public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Material? material, ScissorRect? scissor) { }
     public void RequestScreenshot() => _screenshotRequested = true;
+    // the same CPU-rasterised faces as the window's, so headless text is laid out as on screen
+    public IFontFace LoadFontFace(string path) => FontFaces.rasterizer.LoadFontFace(path);
     public void Dispose() => CloseWindow();
 }

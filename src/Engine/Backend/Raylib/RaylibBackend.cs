@@ -2,6 +2,8 @@ using Engine.Graphics;
 using System.Runtime.InteropServices;
 using Engine.Logging;
 using Raylib_cs;
+using FontLocator = Engine.Ui.FontLocator;
+using IFontFace = Engine.Ui.IFontFace;
 using Material = Engine.Ui.Material;
 using Texture2D = Engine.Assets.Textures.Texture2D;
 using Rl = Raylib_cs.Raylib;
@@ -115,6 +117,7 @@ public sealed class RaylibBackend : IBackend
         (_meshes ?? throw new InvalidOperationException("the window is not open")).Draw(vertices, indices, texture, material, scissor);
 
     public void RequestScreenshot() => _screenshotRequested = true;
+    public IFontFace LoadFontFace(string path) => RaylibFontFace.Load(path);
 
     public void Dispose() => CloseWindow();
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Engine.Assets.Textures;
-using Engine.Backend.Raylib;
+using Engine.Backend;
 using Engine.Logging;
 
 namespace Engine.Ui;
@@ -85,11 +85,11 @@ public sealed class Font
     /// <summary>A font on the given .ttf file with a fallback file behind it; bold and oblique siblings ("-Bold", "-Oblique") are used when they exist.</summary>
     public static Font CreateDynamicFont(string name, string mainPath, string? fallbackPath)
     {
-        var fallback = fallbackPath is null ? null : RaylibFontFace.Load(fallbackPath);
+        var fallback = fallbackPath is null ? null : FontFaces.active.LoadFontFace(fallbackPath);
         IReadOnlyList<IFontFace>? Chain(string? path)
         {
             if (path is null || !File.Exists(path)) return null;
-            var face = RaylibFontFace.Load(path);
+            var face = FontFaces.active.LoadFontFace(path);
             return fallback is null ? new[] { face } : new[] { face, fallback };
         }
         string? Sibling(string suffix)

@@ -6,15 +6,15 @@ public static partial class RMSGlobal
     /// <summary>The product folder on the content server.</summary>
     public const string PROJECT_NAME = "ebr";
     public const string TEST_PROJECT_NAME = "ebr_test";
-    public const string APP_DOWNLOAD_PATH_FILENAME = "APP_DownloadPath.dat";
-    public const string RESOURCES_PATH_FILENAME = "ResourcePath_ANDROID.dat";
+    public const string APP_DOWNLOAD_PATH_FILENAME = Formats.Content.ContentNames.AppDownloadPathFileName;
+    public const string RESOURCES_PATH_FILENAME = Formats.Content.ContentNames.ResourcesPathFileName;
     public const string DATA_COMPARE_FILENAME = "DataCompare_ANDROID.dat";
     public const string PLATFORM_TEXT = "Android";
     public const string BUNDLE_NAME = "AssetsBundles_ANDROID";
     public const string FTP_DATA_DIR = "Data//";
 
-    public const string RESOURCES_LIST_FILENAME = "ResourceList";
-    public const string RESOURCES_EXTENSION = ".bnd";
+    public const string RESOURCES_LIST_FILENAME = Formats.Content.ContentNames.ResourcesListName;
+    public const string RESOURCES_EXTENSION = Formats.Content.ContentNames.BundleExtension;
     public const string RESOURCES_PATH = "Resources/";
     public const string RESOURCES_PACKED_PATH = "ResourcesPacked/";
     public const string RESOURCES_BUILD_PATH = "ResourcesDownload/";
@@ -49,7 +49,7 @@ public static partial class RMSGlobal
     public const string ALL_BYTES_FORMAT = "*.bytes";
     public const string TXT_FORMAT = ".txt";
     public const string ALL_TXT_FORMAT = "*.txt";
-    public const string DAT_FORMAT = ".dat";
+    public const string DAT_FORMAT = Formats.Content.ContentNames.ListExtension;
     public const string ALL_DAT_FORMAT = "*.dat";
     public const string ALL_BND_FORMAT = "*.bnd";
     public const string ZFP_FORMAT = ".zfp";

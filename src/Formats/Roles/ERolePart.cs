@@ -1,4 +1,4 @@
-namespace Shell.Roles;
+namespace Formats.Roles;
 
 /// <summary>Layers of a role figure. Values are fixed: archive index records store them as a byte.</summary>
 public enum ERolePart

@@ -1,18 +1,34 @@
 using System.Buffers.Binary;
 
-namespace Shell.Roles;
+namespace Formats.Roles;
 
-public sealed partial class Jmp
+/// <summary>A parsed role picture record: its palette and frames, and the canvas that holds every frame.</summary>
+public sealed class JmpRecord
 {
+    public const int JMP_HEADER_SIZE = 14;
+    public const int BMP_HEADER_SIZE = 40;
+
+    public OrnColor[] colorTable;
+    /// <summary><c>bmps[animationId][frameIndex]</c>; a slot or a frame may be null.</summary>
+    public Bmp?[]?[] bmps;
+    public int width;
+    public int height;
+
+    public JmpRecord(OrnColor[] colorTable, Bmp?[]?[] bmps, int width, int height)
+    {
+        this.colorTable = colorTable;
+        this.bmps = bmps;
+        this.width = width;
+        this.height = height;
+    }
+
     /// <summary>
     /// Parses a role picture record. <paramref name="actions"/> limits decoding to the animations of those
     /// poses (null decodes all); mirrored directions whose source direction has frames are not decoded.
     /// A record too short for what its headers claim is refused with <see cref="InvalidDataException"/>.
     /// </summary>
-    public Jmp(ushort picId, ERolePart rolePart, byte[] jmpData, byte[] jxtData, int[]? actions)
+    public JmpRecord(ushort picId, byte[] jmpData, byte[] jxtData, int[]? actions)
     {
-        this.picId = picId;
-        this.rolePart = rolePart;
         var record = new RecordReader(jmpData);
         var n = record.Int32(10);
         if (n < 0) throw new InvalidDataException($"Role picture {picId}: negative frame count {n}");
@@ -45,6 +61,40 @@ public sealed partial class Jmp
             }
             cursor += k + 1;
         }
+    }
+
+    /// <summary>Number of direction slots of the pose that starts at animation id <paramref name="pose"/>.</summary>
+    public static int GetPoseDirCount(int pose) => pose switch
+    {
+        0 or 8 or 18 or 50 => 8,
+        3 => 5,
+        16 => 2,
+        >= 26 and <= 44 when pose % 2 == 0 => 2,
+        46 => 4,
+        _ => 1,
+    };
+
+    /// <summary>
+    /// Not reversed: the stored animation a mirrored one is drawn from. Reversed: the partner to draw
+    /// flipped when the requested animation is missing.
+    /// </summary>
+    public static int GetAnimationMirrorId(int animationId, bool reverse)
+    {
+        if (!reverse)
+        {
+            return animationId switch
+            {
+                5 => 3, 6 => 2, 7 => 1, 13 => 11, 14 => 10, 15 => 9, 23 => 21, 24 => 20, 25 => 19,
+                48 => 47, 49 => 46, 55 => 53, 56 => 52, 57 => 51,
+                _ => animationId,
+            };
+        }
+        return animationId switch
+        {
+            1 => 7, 2 => 6, 3 => 5, 9 => 15, 10 => 14, 11 => 13, 19 => 25, 20 => 24, 21 => 23,
+            46 => 49, 47 => 48, 51 => 57, 52 => 56, 53 => 55,
+            _ => animationId,
+        };
     }
 
     private static bool IsWanted(int animationId, byte[] jxtData, int[]? actions)

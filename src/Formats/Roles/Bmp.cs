@@ -1,4 +1,4 @@
-namespace Shell.Roles;
+namespace Formats.Roles;
 
 /// <summary>One palette-indexed frame: a canvas with a stored pixel box inside it.</summary>
 public sealed class Bmp

@@ -1,4 +1,4 @@
-namespace Shell.Roles;
+namespace Formats.Roles;
 
 /// <summary>
 /// One palette entry of a role picture. No component is ever 0: renderers use (0, 0, 0) for empty pixels,

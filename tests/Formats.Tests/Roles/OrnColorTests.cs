@@ -1,6 +1,6 @@
-using Shell.Roles;
+using Formats.Roles;
 
-namespace Shell.Tests.Roles;
+namespace Formats.Tests.Roles;
 
 public sealed class OrnColorTests
 {

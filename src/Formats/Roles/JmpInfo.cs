@@ -1,4 +1,4 @@
-namespace Shell.Roles;
+namespace Formats.Roles;
 
 /// <summary>Where one role picture record lies: archive, position, length and its frames-per-animation table.</summary>
 public sealed class JmpInfo

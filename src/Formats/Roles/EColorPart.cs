@@ -1,4 +1,4 @@
-namespace Shell.Roles;
+namespace Formats.Roles;
 
 /// <summary>Colour parts of a role palette; the value is the palette row (entries value × 16 to value × 16 + 15).</summary>
 public enum EColorPart

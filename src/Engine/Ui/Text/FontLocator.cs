@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine.Logging;
 
-namespace Engine.Backend.Raylib;
+namespace Engine.Ui;
 
 /// <summary>
 /// Finds a font file: the configured path, else the places Debian's font packages install it, else what
