@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Assets.Bundles;
-using Shell.Lua;
+using Formats.Bundles;
 
 namespace ContentTools.Bundle;
 

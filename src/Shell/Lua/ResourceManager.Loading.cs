@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Formats.Bundles;
 using Engine.Assets.Bundles;
 using Engine.Logging;
 using Engine.Routines;

@@ -2,6 +2,7 @@ using Engine.Assets.Bundles;
 using Engine.Logging;
 using Engine.Routines;
 using Engine.Scene.Templates;
+using Formats.Bundles;
 using Framework;
 using LuaBridge.Values;
 using Shell.Constants;

@@ -5,6 +5,7 @@ using DevServers.Content;
 using Engine;
 using Engine.Time;
 using Engine.Web;
+using Formats.Bundles;
 using Shell.Lua;
 
 namespace Shell.Tests.Lua;

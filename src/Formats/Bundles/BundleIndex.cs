@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Shell.Lua;
+namespace Formats.Bundles;
 
 /// <summary>
 /// The bundle manifest the content tools write: every bundle path below the bundle root, with the MD5
