@@ -20,11 +20,18 @@ public static class VersionFiles
 {
     public const string PlatformKey = Shell.Resources.VeyResourceManager.PlatformKey;
 
-    public static void Write(string outFolder, BuildOptions options)
+    /// <summary>Writes both files; with a key, each signature before its file, so a client never finds a file newer than its signature.</summary>
+    public static void Write(string outFolder, BuildOptions options, NSec.Cryptography.Key? key)
     {
-        AtomicFile.Write(Path.Combine(outFolder, Shell.Resources.Utilities.RMSGlobal.APP_DOWNLOAD_PATH_FILENAME),
+        Write(outFolder, RMSGlobal.APP_DOWNLOAD_PATH_FILENAME, key,
             JsonSerializer.SerializeToUtf8Bytes([new AppPathEntry(PlatformKey, options.AppUrl)], VersionFilesJson.Default.AppPathEntryArray));
-        AtomicFile.Write(Path.Combine(outFolder, Shell.Resources.Utilities.RMSGlobal.RESOURCES_PATH_FILENAME),
+        Write(outFolder, RMSGlobal.RESOURCES_PATH_FILENAME, key,
             JsonSerializer.SerializeToUtf8Bytes([new VersionEntry(options.AppVersion, options.ResourceVersion)], VersionFilesJson.Default.VersionEntryArray));
+    }
+
+    private static void Write(string outFolder, string name, NSec.Cryptography.Key? key, byte[] bytes)
+    {
+        if (key is not null) AtomicFile.Write(Path.Combine(outFolder, name + ContentSignature.Extension), ContentSignature.Sign(key, name, bytes));
+        AtomicFile.Write(Path.Combine(outFolder, name), bytes);
     }
 }
