@@ -16,6 +16,7 @@ public partial class VeyResourceManager
     public static void Initialize()
     {
         state = EState.Normal;
+        initialized = false;
         resourceVersion = "";
         currentDownloadSize = 0;
         currentDepressSize = 0;

@@ -22,7 +22,7 @@ public partial class VeyResourceManager
     }
 
     /// <summary>The outcome of the last version check that ended: the resource version is known and unchanged.</summary>
-    private static bool lastVersionCheck;
+    internal static bool lastVersionCheck;
 
     /// <summary>
     /// Starts a version check as a task and returns the outcome of the last check that ended (false before
@@ -40,7 +40,7 @@ public partial class VeyResourceManager
     /// <see cref="lastVersionCheck"/> when done: true when it is known and unchanged since the last check,
     /// otherwise false with a notice shown.
     /// </summary>
-    private static IEnumerator CheckVersionTask()
+    internal static IEnumerator CheckVersionTask()
     {
         lastVersionCheck = false;
         if (!Application.isNetworkReachable)

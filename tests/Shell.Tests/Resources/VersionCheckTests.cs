@@ -17,7 +17,7 @@ public sealed class VersionCheckTests
         live.Write("ResourcePath_ANDROID.dat", """[{"ExeVer":"1.4","DataVer":"r1"},{"ExeVer":"1.4","DataVer":"r2"}]""");
         using var log = Log.Capture();
 
-        VeyResourceManager.Initialize();     // empties the resource version, then checks
+        live.Initialize();     // empties the resource version, then checks
         Assert.True(VeyResourceManager.initialized);
         Assert.Equal("r2", VeyResourceManager.resourceVersion);
         Assert.True(log.Contains("Online Reosurce Version : r2"));
@@ -25,7 +25,7 @@ public sealed class VersionCheckTests
         Assert.Contains(log.Texts, t => t.StartsWith("Load " + live.Server.BaseUrl + "ResourcePath_ANDROID.dat?"));
         Assert.False(live.World.NoticeOpen);
 
-        Assert.True(VeyResourceManager.CheckVersion());
+        Assert.True(live.CheckVersion());
         Assert.True(log.Contains("Current Reosurce Version : r2"));
     }
 
@@ -40,9 +40,8 @@ public sealed class VersionCheckTests
         Assert.Empty(live.Requested);
         Assert.Equal("", VeyResourceManager.resourceVersion);
 
-        live.PumpUntil(() => VeyResourceManager.resourceVersion != "");
+        live.PumpUntil(() => VeyResourceManager.initialized);
         Assert.Equal(["ResourcePath_ANDROID.dat"], live.Requested);
-        Assert.True(VeyResourceManager.initialized);
     }
 
     [Fact]
@@ -50,11 +49,11 @@ public sealed class VersionCheckTests
     {
         await using var live = await LiveContent.StartAsync();
         live.WriteVersions("r1");
-        VeyResourceManager.Initialize();
+        live.Initialize();
         Assert.True(VeyResourceManager.initialized);
 
         live.WriteVersions("r2");
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         Assert.Equal("r1", VeyResourceManager.resourceVersion);
         Assert.Equal(VeyResourceManager.ERRORTEXT_CHECK_DATA, live.World.NoticeText);
     }
@@ -65,8 +64,9 @@ public sealed class VersionCheckTests
         await using var live = await LiveContent.StartAsync(reachable: false);
         live.WriteVersions();
 
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         VeyResourceManager.DownloadApp();
+        live.Pump(3);
 
         Assert.Equal(VeyResourceManager.ERRORTEXT_NETWORK, live.World.NoticeText);
         Assert.Empty(live.Requested);
@@ -79,7 +79,6 @@ public sealed class VersionCheckTests
         { "[]", ContentFaultKind.DropConnection },
         { "not json", null },
         { """{"ExeVer":"1.4","DataVer":"r1"}""", null },     // an object, not a list
-        { """[{"ExeVer":"1.4"}]""", null },                  // an entry without its resource version
     };
 
     [Theory, MemberData(nameof(BrokenVersionFiles))]
@@ -89,10 +88,47 @@ public sealed class VersionCheckTests
         if (body is not null) live.Write("ResourcePath_ANDROID.dat", body);
         if (fault is { } kind) live.Fault("ResourcePath_ANDROID.dat", kind);
 
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_FTP, live.World.NoticeText);
         live.World.Confirm();
         Assert.True(Application.isQuitting);
+    }
+
+    [Fact]
+    public async Task An_incomplete_entry_is_skipped_with_a_log_line_and_the_complete_one_is_used()
+    {
+        await using var live = await LiveContent.StartAsync();
+        live.Write("ResourcePath_ANDROID.dat", """[{"ExeVer":"1.3"},{"ExeVer":"1.4","DataVer":"r1"},{"DataVer":"r9"}]""");
+        using var log = Log.Capture();
+
+        live.Initialize();
+
+        Assert.True(VeyResourceManager.initialized);
+        Assert.Equal("r1", VeyResourceManager.resourceVersion);
+        Assert.True(log.Contains("Version entry skipped, incomplete : ExeVer 1.3, DataVer missing"));
+        Assert.True(log.Contains("Version entry skipped, incomplete : ExeVer missing, DataVer r9"));
+        Assert.False(live.World.NoticeOpen);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("1.0.0/LuaScripts/LuaScripts.dat#")]
+    [InlineData("..")]
+    [InlineData("r1?x")]
+    [InlineData("r 1")]
+    public async Task A_resource_version_that_is_not_one_plain_folder_name_is_refused_with_the_content_notice(string dataVer)
+    {
+        await using var live = await LiveContent.StartAsync();
+        live.Write("ResourcePath_ANDROID.dat", $$"""[{"ExeVer":"1.4","DataVer":"{{dataVer}}"}]""");
+        using var log = Log.Capture();
+
+        live.Initialize();
+
+        Assert.False(VeyResourceManager.initialized);
+        Assert.Equal("", VeyResourceManager.resourceVersion);
+        Assert.True(log.Contains($"Resource version refused, not a plain folder name : \"{dataVer}\""));
+        Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_PACK, live.World.NoticeText);
+        Assert.Equal(["ResourcePath_ANDROID.dat"], live.Requested);
     }
 
     [Fact]
@@ -102,7 +138,7 @@ public sealed class VersionCheckTests
         live.WriteVersions();
         Engine.Web.CertificateHandler.ConfigureExtraTrustedRoot(null);
 
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_FTP, live.World.NoticeText);
     }
 
@@ -114,7 +150,7 @@ public sealed class VersionCheckTests
         live.Write("APP_DownloadPath.dat", $$"""[{"Platform":"VN_iOS","Url":"https://other.test"},{"Platform":"VN_Android","Url":"{{StoreUrl}}"},{"Platform":"VN_Android","Url":"https://second.test"}]""");
         using var log = Log.Capture();
 
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_BINARY, live.World.NoticeText);
         Assert.True(log.Contains("ProjectSetting.BundleVersion 1.4"));
 
@@ -140,7 +176,7 @@ public sealed class VersionCheckTests
         live.Write("ResourcePath_ANDROID.dat", "[]");
         if (body is not null) live.Write("APP_DownloadPath.dat", body);
 
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         Assert.Equal(notice, live.World.NoticeText);
         live.World.Confirm();
         Assert.True(Application.isQuitting);
