@@ -16,7 +16,7 @@ public sealed class LiveContent : IAsyncDisposable
     public const string Version = "r1";
 
     // One certificates folder for the whole run: making the root and server certificates is slow.
-    private static readonly string Certificates = Path.Combine(Path.GetTempPath(), "spine-tests-content-certs");
+    internal static readonly string Certificates = Path.Combine(Path.GetTempPath(), "spine-tests-content-certs");
 
     public readonly string Tree = Directory.CreateTempSubdirectory("spine-content-").FullName;
     public ContentServer Server { get; private set; } = null!;
