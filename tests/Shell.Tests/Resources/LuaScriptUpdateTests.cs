@@ -194,4 +194,25 @@ public sealed class LuaScriptUpdateTests
         AssertEndedInDownloadError(live);
         Assert.Empty(LeftOvers(live));
     }
+
+    [Fact]
+    public async Task A_stalled_script_request_times_out_into_the_error_state_instead_of_waiting_forever()
+    {
+        await using var live = await Ready();
+        live.Server.SetFault("r1/LuaScripts/Lua/Logic/Network.lua", new ContentFault(ContentFaultKind.SlowBody) { PieceDelay = TimeSpan.FromHours(1) });
+        Engine.Web.WebLimits.Configure(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(0.3), 5);
+        using var log = Log.Capture();
+        try
+        {
+            Update(live);
+        }
+        finally
+        {
+            Engine.Web.WebLimits.Reset();
+        }
+
+        AssertEndedInDownloadError(live);
+        Assert.Contains(log.Texts, t => t.Contains("Lua/Logic/Network.lua?") && t.Contains("Timed out: no data for 0.3 s"));
+        Assert.Equal("X = 1", Installed(live, "Lua/Common/define.lua"));
+    }
 }

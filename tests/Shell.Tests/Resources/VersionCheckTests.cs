@@ -132,6 +132,37 @@ public sealed class VersionCheckTests
     }
 
     [Fact]
+    public void A_server_that_accepts_and_never_answers_times_out_with_the_connection_notice_while_frames_run()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        using var world = new ResourceWorld($"https://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/ebr/");
+        Engine.Web.WebLimits.Configure(TimeSpan.FromSeconds(0.3), TimeSpan.FromSeconds(0.3), 5);
+        using var log = Log.Capture();
+        try
+        {
+            VeyResourceManager.Initialize();
+            var frames = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!world.NoticeOpen && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                world.Driver.Step();
+                frames++;
+                Thread.Yield();
+            }
+
+            Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_FTP, world.NoticeText);
+            Assert.True(frames > 1, "the frames went on while the server kept silent");
+            Assert.Contains(log.Texts, t => t.Contains("ResourcePath_ANDROID.dat?") && t.Contains("Timed out"));
+            Assert.False(VeyResourceManager.initialized);
+        }
+        finally
+        {
+            Engine.Web.WebLimits.Reset();
+        }
+    }
+
+    [Fact]
     public async Task A_server_whose_certificate_is_not_trusted_is_not_believed()
     {
         await using var live = await LiveContent.StartAsync();
