@@ -37,22 +37,21 @@ public partial class VeyResourceManager
 
     /// <summary>
     /// Asks the server which resource version belongs to this application version; sets
-    /// <see cref="lastVersionCheck"/> when done: true when it is known and unchanged since the last check,
+    /// <see cref="lastVersionCheck"/> when it ends (not before, so a check on its way leaves the last answer): true when it is known and unchanged since the last check,
     /// otherwise false with a notice shown.
     /// </summary>
     internal static IEnumerator CheckVersionTask()
     {
-        lastVersionCheck = false;
         if (!Application.isNetworkReachable)
         {
-            ShowErrorMsg(ERRORTEXT_NETWORK);
+            FailVersionCheck(ERRORTEXT_NETWORK);
             yield break;
         }
         var fetched = new FetchedList();
         yield return FetchList(RMSGlobal.RESOURCES_PATH_FILENAME, ERRORTEXT_CONTENT_FTP, fetched);
         if (fetched.notice is not null || Parse<List<VersionData>>(RMSGlobal.RESOURCES_PATH_FILENAME, fetched.text) is not { } versions)
         {
-            ShowErrorMsg(fetched.notice ?? ERRORTEXT_CONTENT_FTP);
+            FailVersionCheck(fetched.notice ?? ERRORTEXT_CONTENT_FTP);
             yield break;
         }
         // A repeated application version replaces the earlier entry; an incomplete entry is no entry.
@@ -69,6 +68,7 @@ public partial class VeyResourceManager
 
         if (!map.TryGetValue(ApplicationVersion, out var found))
         {
+            lastVersionCheck = false;
             yield return DownloadAppTask();
             yield break;
         }
@@ -76,7 +76,7 @@ public partial class VeyResourceManager
         if (!IsPlainSegment(found))
         {
             Log.Error($"Resource version refused, not a plain folder name : \"{found}\"");
-            ShowErrorMsg(ERRORTEXT_CONTENT_PACK);
+            FailVersionCheck(ERRORTEXT_CONTENT_PACK);
             yield break;
         }
         Log.Info("Online Reosurce Version : " + found);
@@ -85,12 +85,18 @@ public partial class VeyResourceManager
             Log.Info("Current Reosurce Version : " + resourceVersion);
             if (resourceVersion != found)
             {
-                ShowErrorMsg(ERRORTEXT_CHECK_DATA);
+                FailVersionCheck(ERRORTEXT_CHECK_DATA);
                 yield break;
             }
         }
         resourceVersion = found;
         lastVersionCheck = true;
+    }
+
+    private static void FailVersionCheck(string notice)
+    {
+        lastVersionCheck = false;
+        ShowErrorMsg(notice);
     }
 
     /// <summary>Shows, as a task, the notice that sends the player to where this platform's application is installed.</summary>

@@ -59,6 +59,33 @@ public sealed class VersionCheckTests
     }
 
     [Fact]
+    public async Task From_Lua_CheckVersion_answers_with_the_last_finished_check_and_shows_a_change_when_its_new_check_ends()
+    {
+        await using var live = await LiveContent.StartAsync();
+        live.WriteVersions("r1");
+        live.Initialize();
+        var lua = Framework.Facade.Instance.AddManager<Shell.Lua.LuaManager>(Framework.Util.LuaManagerName);
+        lua.Initialize();
+        try
+        {
+            bool CheckFromLua() => (bool)lua.luaState!.DoString("return VeyResourceManager.CheckVersion()")![0]!;
+
+            Assert.True(CheckFromLua());
+            live.WriteVersions("r2");
+            Assert.True(CheckFromLua());            // the answer of the check before; this one is on its way
+            live.PumpUntil(() => live.World.NoticeOpen);
+
+            Assert.Equal(VeyResourceManager.ERRORTEXT_CHECK_DATA, live.World.NoticeText);
+            Assert.False(CheckFromLua());
+            Assert.Equal("r1", VeyResourceManager.resourceVersion);
+        }
+        finally
+        {
+            lua.Close();
+        }
+    }
+
+    [Fact]
     public async Task Without_network_nothing_is_requested()
     {
         await using var live = await LiveContent.StartAsync(reachable: false);

@@ -34,16 +34,18 @@ public sealed class ResourceSettings
         {
             throw new SettingsException($"Setting \"http-path\": \"{HttpPath}\" is not an absolute http or https URL ending in \"/\"");
         }
-        RMSGlobal.HTTP_PATH = HttpPath;
-        RMSGlobal.LIST_MAX_BYTES = ListMaxBytes;
-        RMSGlobal.SCRIPT_MAX_BYTES = ScriptMaxBytes;
+        NSec.Cryptography.PublicKey? key;
         try
         {
-            RMSGlobal.CONTENT_PUBLIC_KEY = string.IsNullOrEmpty(ContentPublicKey) ? null : ContentSignature.ImportPublicKey(ContentPublicKey);
+            key = string.IsNullOrEmpty(ContentPublicKey) ? null : ContentSignature.ImportPublicKey(ContentPublicKey);
         }
         catch (FormatException e)
         {
             throw new SettingsException($"Setting \"content-public-key\": {e.Message}");
         }
+        RMSGlobal.HTTP_PATH = HttpPath;
+        RMSGlobal.LIST_MAX_BYTES = ListMaxBytes;
+        RMSGlobal.SCRIPT_MAX_BYTES = ScriptMaxBytes;
+        RMSGlobal.CONTENT_PUBLIC_KEY = key;
     }
 }
