@@ -54,6 +54,7 @@ public partial class VeyResourceManager
         UpdateUILoading();
 
         var notCurrent = 0;
+        var linkFreeFolders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in lines)
         {
             if (line.Length == 0)
@@ -65,7 +66,7 @@ public partial class VeyResourceManager
             var fields = line.Split('|');
             var path = fields[0];
             var md5 = fields.Length > 1 ? fields[1].Trim() : "";
-            var localPath = ListedFilePath(path);
+            var localPath = ListedFilePath(path, linkFreeFolders);
             if (localPath is null)
             {
                 notCurrent++;
@@ -79,6 +80,7 @@ public partial class VeyResourceManager
             }
 
             var url = GetLuaPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
             using var download = new ContentDownload(url, localPath, md5, RMSGlobal.SCRIPT_MAX_BYTES);
             Log.Info("Update Lua : " + url);
             yield return download.Send();
@@ -112,18 +114,17 @@ public partial class VeyResourceManager
 
     /// <summary>
     /// The data-folder path of a list entry, or null (logged) when the entry cannot be one: a list path is
-    /// plain segments joined by "/", and it stays inside the data folder, out of the client's own files.
+    /// plain segments joined by "/", and it stays inside the data folder, out of the client's own files
+    /// and off links.
     /// </summary>
-    private static string? ListedFilePath(string path)
+    private static string? ListedFilePath(string path, HashSet<string> linkFreeFolders)
     {
         if (!IsListPath(path))
         {
             Log.Error("Path refused, not a list path : " + Printable(path));
             return null;
         }
-        var localPath = DataFilePath(path);
-        if (localPath is not null) Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
-        return localPath;
+        return DataFilePath(path, linkFreeFolders);
     }
 
     /// <summary>Whether the installed file has the listed MD5; a file that cannot be read counts as not current.</summary>

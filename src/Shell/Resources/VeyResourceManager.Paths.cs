@@ -33,9 +33,10 @@ public partial class VeyResourceManager
     /// The full path of a file of the data folder, or null (logged) when the name is refused: names come
     /// from server lists and scripts, and must not reach the rest of the disk, the client's own files
     /// (log, caches) or a symbolic link, which a write would follow. A name the file system cannot hold
-    /// (a NUL) is refused the same way.
+    /// (a NUL) is refused the same way. A caller checking many files in one pass may pass the set of folders
+    /// already found free of links, so that each folder is looked at once.
     /// </summary>
-    private static string? DataFilePath(string fileName)
+    private static string? DataFilePath(string fileName, HashSet<string>? linkFreeFolders = null)
     {
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.dataFolder)) + Path.DirectorySeparatorChar;
         string path;
@@ -60,7 +61,7 @@ public partial class VeyResourceManager
             Log.Error("Path refused, the client's own files : " + fileName);
             return null;
         }
-        if (LinkOnTheWay(root, relative) is { } link)
+        if (LinkOnTheWay(root, relative, linkFreeFolders) is { } link)
         {
             Log.Error($"Path refused, a symbolic link on the way : {fileName} : {link}");
             return null;
@@ -72,15 +73,20 @@ public partial class VeyResourceManager
     private static readonly char[] UnsafeNameChars = ['\0'];
 
     /// <summary>The first existing symbolic link from the data folder down to the file, or null.</summary>
-    private static string? LinkOnTheWay(string root, string relative)
+    private static string? LinkOnTheWay(string root, string relative, HashSet<string>? linkFreeFolders)
     {
         var walked = root;
-        foreach (var segment in relative.Split(Path.DirectorySeparatorChar))
+        var segments = relative.Split(Path.DirectorySeparatorChar);
+        for (var i = 0; i < segments.Length; i++)
         {
-            walked = Path.Combine(walked, segment);
-            var info = new FileInfo(walked);
-            if (info.LinkTarget is not null) return walked;
-            if (!info.Exists && !Directory.Exists(walked)) return null;
+            walked = Path.Combine(walked, segments[i]);
+            var folder = i < segments.Length - 1;
+            if (folder && linkFreeFolders?.Contains(walked) == true) continue;
+            // One lstat per segment: -1 when nothing is there (and so nothing further down), ReparsePoint for a link.
+            var attributes = new FileInfo(walked).Attributes;
+            if ((int)attributes == -1) return null;
+            if (attributes.HasFlag(FileAttributes.ReparsePoint)) return walked;
+            if (folder) linkFreeFolders?.Add(walked);
         }
         return null;
     }

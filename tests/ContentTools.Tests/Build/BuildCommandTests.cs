@@ -125,6 +125,8 @@ public sealed class BuildCommandTests : IDisposable
     [InlineData("Logic/ padded.lua")]
     [InlineData("Logic/back\\slash.lua")]
     [InlineData("Logic/line\nbreak.lua")]
+    [InlineData("Logic/a#b.lua")]
+    [InlineData("Logic/dấu.lua")]
     public void A_script_name_that_the_list_cannot_carry_fails_the_build_and_writes_nothing(string name)
     {
         WriteScript(name, "x = 1"u8.ToArray());
