@@ -132,9 +132,12 @@ public partial class VeyResourceManager
     {
         try
         {
-            if (!File.Exists(localPath)) return false;
             using var file = File.OpenRead(localPath);
             return Convert.ToHexString(System.Security.Cryptography.MD5.HashData(file)) == md5;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
