@@ -16,6 +16,11 @@ public sealed partial class BuildCommand : IToolCommand
 
     public int Run(string[] args)
     {
+        if (args is ["--help"])
+        {
+            Console.WriteLine("usage: " + Usage);
+            return 0;
+        }
         if (Parse(args) is not { } options)
         {
             Console.Error.WriteLine("usage: " + Usage);

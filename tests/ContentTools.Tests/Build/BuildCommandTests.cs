@@ -218,4 +218,11 @@ public sealed class BuildCommandTests : IDisposable
         Assert.Equal(1, Build("--signing-key", keyFile));
         Assert.Empty(OutFiles());
     }
+
+    [Fact]
+    public void Help_prints_the_usage_and_succeeds()
+    {
+        Assert.Equal(0, new BuildCommand().Run(["--help"]));
+        Assert.Empty(OutFiles());
+    }
 }
