@@ -66,13 +66,19 @@ public class WarmStartBench
     public bool InitializeToLuaInitialized()
     {
         VeyResourceManager.Initialize();
+        StepUntil(() => VeyResourceManager.initialized);    // the version check runs while frames go on
         VeyResourceManager.UpdateLuaScripts();
-        while (!VeyResourceManager.luaInitialized)
+        StepUntil(() => VeyResourceManager.luaInitialized);
+        return VeyResourceManager.initialized;
+    }
+
+    private void StepUntil(Func<bool> done)
+    {
+        while (!done())
         {
             _driver.Step();
             Thread.Yield();
         }
-        return VeyResourceManager.initialized;
     }
 
     [Benchmark(Baseline = true)]

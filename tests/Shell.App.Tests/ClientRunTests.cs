@@ -91,4 +91,24 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains("Window 1280 x 720 on ", log);
         Assert.Contains("Client stopped after 3 frames", log);
     }
+
+    [Theory]
+    [InlineData("0.5", "Timed out: no connection within 0.5 s")]     // the check times out while the frames run
+    [InlineData("60", null)]                                          // the run ends while the check still waits
+    public void A_content_server_that_accepts_and_never_answers_does_not_stop_the_frames_or_the_quit(string connectTimeout, string? timedOut)
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var run = _client.Run(["--headless", "--frames", "60", "--data-folder", _client.dataFolder,
+            "--http-path", $"https://127.0.0.1:{port}/ebr/", "--connect-timeout", connectTimeout]);
+
+        Assert.Equal(0, run.exitCode);
+        Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(20));
+        var log = File.ReadAllText(_client.logPath);
+        Assert.Contains("Client stopped after 60 frames", log);
+        Assert.Equal(timedOut, log.Split('\n').Select(l => l.IndexOf("Timed out", StringComparison.Ordinal) is var i and >= 0 ? l[i..].Trim() : null).FirstOrDefault(t => t != null));
+    }
 }

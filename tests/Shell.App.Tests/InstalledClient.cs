@@ -39,7 +39,7 @@ public sealed class InstalledClient : IDisposable
 
     public string folder { get; }
     public string dataFolder { get; }
-    public string logPath => Path.Combine(dataFolder, "client.log");
+    public string logPath => Path.Combine(dataFolder, Engine.Settings.EngineSettings.ClientFilesFolder, Engine.Settings.EngineSettings.LogFileName);
 
     public void WriteShellJson(string text) => File.WriteAllText(Path.Combine(folder, "shell.json"), text);
 

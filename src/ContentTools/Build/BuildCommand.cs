@@ -12,10 +12,15 @@ public sealed partial class BuildCommand : IToolCommand
     public string Name => "build";
 
     public string Usage =>
-        "build DEMO OUT [--resource-version V] [--app-version V] [--app-url URL] [--script-key TEXT16] [--script-iv TEXT16]";
+        "build DEMO OUT [--resource-version V] [--app-version V] [--app-url URL] [--script-key TEXT16] [--script-iv TEXT16] [--signing-key FILE]";
 
     public int Run(string[] args)
     {
+        if (args is ["--help"])
+        {
+            Console.WriteLine("usage: " + Usage);
+            return 0;
+        }
         if (Parse(args) is not { } options)
         {
             Console.Error.WriteLine("usage: " + Usage);
@@ -24,12 +29,14 @@ public sealed partial class BuildCommand : IToolCommand
         try
         {
             var scripts = LuaScriptsStep.Encrypt(options.DemoFolder, new ScriptEncrypter(options.ScriptKey, options.ScriptIV));
+            using var key = options.SigningKeyFile is { } keyFile ? SigningStep.LoadOrCreateKey(keyFile) : null;
             LuaScriptsStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), scripts);
-            VersionFiles.Write(options.OutFolder, options);
+            if (key is not null) SigningStep.Sign(key, options.OutFolder, options.ResourceVersion + "/" + LuaScriptsStep.ServerFolder + "/" + LuaScriptsStep.ListFileName);
+            VersionFiles.Write(options.OutFolder, options, key);
             Console.WriteLine($"build: {scripts.Count} Lua scripts of resource version {options.ResourceVersion} for application {options.AppVersion} in {options.OutFolder}");
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or FormatException)
         {
             Console.Error.WriteLine($"build: {e.Message}");
             return 1;
@@ -62,6 +69,9 @@ public sealed partial class BuildCommand : IToolCommand
                     break;
                 case "--script-iv":
                     options = options with { ScriptIV = value };
+                    break;
+                case "--signing-key" when value.Length > 0:
+                    options = options with { SigningKeyFile = value };
                     break;
                 default:
                     return null;

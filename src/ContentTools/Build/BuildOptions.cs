@@ -19,4 +19,6 @@ public sealed record BuildOptions
     public string AppUrl { get; init; } = DefaultAppUrl;
     public string ScriptKey { get; init; } = DefaultScriptKey;
     public string ScriptIV { get; init; } = DefaultScriptIV;
+    /// <summary>The content's signing key (made there on first use); null writes no signatures.</summary>
+    public string? SigningKeyFile { get; init; }
 }

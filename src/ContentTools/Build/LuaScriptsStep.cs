@@ -9,7 +9,7 @@ namespace ContentTools.Build;
 /// "LuaScripts/Lua/..." (the client installs list path P at data folder/P and loads scripts from
 /// data folder/Lua), and the list "LuaScripts/LuaScripts.dat" of "path|MD5 of the encrypted file" lines.
 /// </summary>
-public static class LuaScriptsStep
+public static partial class LuaScriptsStep
 {
     public const string SourceFolder = "lua";
     public const string ServerFolder = "LuaScripts";
@@ -54,10 +54,16 @@ public static class LuaScriptsStep
         AtomicFile.Write(Path.Combine(folder, ListFileName), new UTF8Encoding(false).GetBytes(string.Join("\n", lines)));
     }
 
-    /// <summary>A list line is "path|MD5" and the client trims the path it installs at: a name must survive both.</summary>
+    /// <summary>
+    /// A list line is "path|MD5", the path goes into URLs, and the client installs only plain names: each
+    /// segment letters, digits, ".", "-" and "_", not only dots. A name outside that would never install.
+    /// </summary>
     private static void CheckListPath(string listPath)
     {
-        if (listPath.IndexOfAny(['|', '\n', '\r', '\\']) >= 0 || listPath.Split('/').Any(s => s.Length == 0 || s != s.Trim()))
-            throw new InvalidDataException($"the script name \"{listPath}\" cannot be listed: no \"|\", line breaks, backslashes or surrounding spaces");
+        if (!listPath.Split('/').All(s => PlainSegment().IsMatch(s) && s.Trim('.').Length > 0))
+            throw new InvalidDataException($"the script name \"{listPath}\" cannot be listed: each part of it must be letters, digits, \".\", \"-\" or \"_\"");
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[A-Za-z0-9._-]+$")]
+    private static partial System.Text.RegularExpressions.Regex PlainSegment();
 }

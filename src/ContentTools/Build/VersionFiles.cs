@@ -2,6 +2,7 @@ using Formats.Files;
 using Formats.Content;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Formats.Signing;
 
 namespace ContentTools.Build;
 
@@ -21,11 +22,18 @@ public static class VersionFiles
 {
     public const string PlatformKey = ContentNames.PlatformKey;
 
-    public static void Write(string outFolder, BuildOptions options)
+    /// <summary>Writes both files; with a key, each signature before its file, so a client never finds a file newer than its signature.</summary>
+    public static void Write(string outFolder, BuildOptions options, NSec.Cryptography.Key? key)
     {
-        AtomicFile.Write(Path.Combine(outFolder, ContentNames.AppDownloadPathFileName),
+        Write(outFolder, ContentNames.AppDownloadPathFileName, key,
             JsonSerializer.SerializeToUtf8Bytes([new AppPathEntry(PlatformKey, options.AppUrl)], VersionFilesJson.Default.AppPathEntryArray));
-        AtomicFile.Write(Path.Combine(outFolder, ContentNames.ResourcesPathFileName),
+        Write(outFolder, ContentNames.ResourcesPathFileName, key,
             JsonSerializer.SerializeToUtf8Bytes([new VersionEntry(options.AppVersion, options.ResourceVersion)], VersionFilesJson.Default.VersionEntryArray));
+    }
+
+    private static void Write(string outFolder, string name, NSec.Cryptography.Key? key, byte[] bytes)
+    {
+        if (key is not null) AtomicFile.Write(Path.Combine(outFolder, name + ContentSignature.Extension), ContentSignature.Sign(key, name, bytes));
+        AtomicFile.Write(Path.Combine(outFolder, name), bytes);
     }
 }

@@ -8,6 +8,11 @@ namespace Engine.Settings;
 public sealed class EngineSettings
 {
     public const string LogFileName = "client.log";
+    /// <summary>
+    /// The folder of the data folder that holds the client's own files (its log, and caches): content lists
+    /// may never name a path inside it.
+    /// </summary>
+    public const string ClientFilesFolder = ".client";
 
     /// <summary>Target frames per second of the windowed loop.</summary>
     [SettingRange(1, 1000)]
@@ -38,9 +43,21 @@ public sealed class EngineSettings
     /// <summary>The font for glyphs the main font lacks (CJK).</summary>
     public string FallbackFontPath { get; set; } = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
+    /// <summary>Seconds a web request waits for its connection (TCP and TLS).</summary>
+    [SettingRange(0.001, 3600)]
+    public double ConnectTimeout { get; set; } = WebLimits.DefaultConnectTimeoutSeconds;
+
+    /// <summary>Seconds a web request waits for the next byte of its answer.</summary>
+    [SettingRange(0.001, 3600)]
+    public double ReadTimeout { get; set; } = WebLimits.DefaultReadTimeoutSeconds;
+
+    /// <summary>Redirects a web request follows, to the same scheme and host only.</summary>
+    [SettingRange(0, 20)]
+    public int MaxRedirects { get; set; } = WebLimits.DefaultMaxRedirects;
+
     /// <summary>
     /// Puts the settings into effect: application options, the extra trusted root, and the log file
-    /// "client.log" in the data folder. A root file that cannot be read stops the start.
+    /// "client.log" in the client's own folder of the data folder. A root file that cannot be read stops the start.
     /// </summary>
     public void Apply()
     {
@@ -53,6 +70,7 @@ public sealed class EngineSettings
         {
             throw new SettingsException($"Setting \"trusted-root-certificate\": cannot load a certificate from \"{TrustedRootCertificate}\": {e.Message}");
         }
-        Log.OpenFile(Path.Combine(Application.dataFolder, LogFileName));
+        WebLimits.Configure(TimeSpan.FromSeconds(ConnectTimeout), TimeSpan.FromSeconds(ReadTimeout), MaxRedirects);
+        Log.OpenFile(Path.Combine(Application.dataFolder, ClientFilesFolder, LogFileName));
     }
 }

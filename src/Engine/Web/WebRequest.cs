@@ -100,6 +100,15 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
+    /// <summary>The most bytes the body may have; a longer one (announced or arriving) fails the request.</summary>
+    public long maxBytes { get; set; } = long.MaxValue;
+
+    /// <summary>
+    /// Streams the body into this file instead of memory (<see cref="data"/> stays null). The file is made
+    /// new, never opened through a link, and removed when the request fails.
+    /// </summary>
+    public string? bodyFile { get; set; }
+
     /// <summary>Decodes this request's bytes instead of the decoder registered for its kind.</summary>
     public Func<byte[], object>? decoder { get; set; }
 
@@ -187,50 +196,107 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             Finish(WebRequestResult.ConnectionError, "Malformed URL: " + url, 0);
             return;
         }
+        var limits = WebLimits.current;
+        using var idle = new CancellationTokenSource();
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, idle.Token);
         try
         {
-            if (uri.IsFile) await ReadFileAsync(uri);
-            else if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) await SendHttpAsync(uri);
+            if (uri.IsFile) await ReadFileAsync(uri, either.Token);
+            else if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) await SendHttpAsync(uri, limits, idle, either.Token);
             else Finish(WebRequestResult.ConnectionError, "Unsupported URL scheme: " + uri.Scheme, 0);
+        }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested && !_cancel.IsCancellationRequested)
+        {
+            Fail(WebRequestResult.ConnectionError, $"Timed out: no data for {limits.ReadTimeout.TotalSeconds:0.###} s", 0);
+        }
+        catch (OperationCanceledException e) when (!_cancel.IsCancellationRequested && e.InnerException is TimeoutException)
+        {
+            Fail(WebRequestResult.ConnectionError, $"Timed out: no connection within {limits.ConnectTimeout.TotalSeconds:0.###} s", 0);
         }
         catch (OperationCanceledException)
         {
-            Finish(WebRequestResult.ConnectionError, "Request aborted", 0);
+            Fail(WebRequestResult.ConnectionError, "Request aborted", 0);
         }
         catch (HttpRequestException e)
         {
-            Finish(WebRequestResult.ConnectionError, Describe(e), 0);
+            Fail(WebRequestResult.ConnectionError, Describe(e), 0);
+        }
+        catch (IOException e) when (uri.IsFile || e is not HttpIOException)
+        {
+            Fail(WebRequestResult.ConnectionError, e.Message, 0);
+        }
+        catch (IOException e)
+        {
+            // The connection ended before the body did: what came is not the file.
+            Fail(WebRequestResult.ConnectionError, "Body cut short: " + e.Message, 0);
         }
         catch (Exception e)
         {
             // Whatever went wrong, the request must end: a poller or a blocking Send waits for isDone.
-            Finish(WebRequestResult.ConnectionError, e.Message, 0);
+            Fail(WebRequestResult.ConnectionError, e.Message, 0);
         }
     }
 
-    private async Task SendHttpAsync(Uri uri)
+    /// <summary>
+    /// Sends the request, following redirects to the same scheme, host and port only, at most
+    /// <see cref="WebLimits.maxRedirects"/> of them. Only a 200 whose body ended where its length said
+    /// (or at the clean end of a chunked body) is a success.
+    /// </summary>
+    private async Task SendHttpAsync(Uri uri, WebLimits.Values limits, CancellationTokenSource idle, CancellationToken cancel)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(method), uri) { Content = _body };
-        foreach (var (name, value) in _headers)
+        var client = WebClients.For(certificateHandler, limits.ConnectTimeout);
+        var current = uri;
+        for (var hops = 0; ; hops++)
         {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-                _body?.Headers.TryAddWithoutValidation(name, value);
+            using var message = new HttpRequestMessage(new HttpMethod(method), current) { Content = _body };
+            foreach (var (name, value) in _headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    _body?.Headers.TryAddWithoutValidation(name, value);
+            }
+            // The wait for the answer: the connection (bounded by its own time-out), then no byte for the read time-out.
+            idle.CancelAfter(limits.ConnectTimeout + limits.ReadTimeout);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+            var code = (long)response.StatusCode;
+            _responseHeaders = response.Headers;
+            _contentHeaders = response.Content.Headers;
+            if (RedirectTarget(response, current) is { } next)
+            {
+                if (method != HttpMethod.Get.Method) { Fail(WebRequestResult.ProtocolError, $"Redirect not followed for a {method}: {current} -> {next}", code); return; }
+                if (!SameOrigin(uri, next)) { Fail(WebRequestResult.ProtocolError, $"Redirect refused, another scheme or host: {current} -> {next}", code); return; }
+                if (hops >= limits.MaxRedirects) { Fail(WebRequestResult.ProtocolError, $"Too many redirects (more than {limits.MaxRedirects}): {current} -> {next}", code); return; }
+                current = next;
+                continue;
+            }
+            var length = response.Content.Headers.ContentLength;
+            var status = $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
+            if (code != 200 && bodyFile != null) { Fail(WebRequestResult.ProtocolError, code >= 400 ? status : status + ": not a complete answer", code); return; }
+            if (length > maxBytes) { Fail(WebRequestResult.ProtocolError, $"Body too large: {length} bytes, at most {maxBytes}", code); return; }
+            Interlocked.Exchange(ref _expected, length ?? -1);
+            await using var stream = await response.Content.ReadAsStreamAsync(cancel);
+            var received = await ReadBodyAsync(stream, idle, limits.ReadTimeout, cancel);
+            if (received < 0) return;
+            if (code >= 400) Fail(WebRequestResult.ProtocolError, status, code);
+            else if (code != 200) Fail(WebRequestResult.ProtocolError, status + ": not a complete answer", code);
+            else if (length is { } expected && received != expected) Fail(WebRequestResult.ConnectionError, $"Body cut short: {received} of {expected} bytes", code);
+            else if (length is null && response.Version.Major < 2 && response.Headers.TransferEncodingChunked != true)
+                Fail(WebRequestResult.ProtocolError, status + ": a body without a length may have been cut short", code);
+            else Finish(WebRequestResult.Success, "", code);
+            return;
         }
-        if (certificateHandler != null) message.Options.Set(WebClients.HandlerKey, certificateHandler);
-        var client = WebClients.For(certificateHandler);
-        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
-        Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
-        await using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token);
-        var bytes = await ReadAllAsync(stream);
-        _responseHeaders = response.Headers;
-        _contentHeaders = response.Content.Headers;
-        var code = (long)response.StatusCode;
-        _data = bytes;
-        if (code >= 400) Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), code);
-        else Finish(WebRequestResult.Success, "", code);
     }
 
-    private async Task ReadFileAsync(Uri uri)
+    private static Uri? RedirectTarget(HttpResponseMessage response, Uri from)
+    {
+        var code = (int)response.StatusCode;
+        if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) return null;
+        return location.IsAbsoluteUri ? location : new Uri(from, location);
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+
+    private async Task ReadFileAsync(Uri uri, CancellationToken cancel)
     {
         if (_body != null)
         {
@@ -249,23 +315,66 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             return;
         }
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        if (stream.Length > maxBytes)
+        {
+            Fail(WebRequestResult.ConnectionError, $"File too large: {stream.Length} bytes, at most {maxBytes}", 0);
+            return;
+        }
         Interlocked.Exchange(ref _expected, stream.Length);
-        _data = await ReadAllAsync(stream);
+        if (await ReadBodyAsync(stream, null, Timeout.InfiniteTimeSpan, cancel) < 0) return;
         Finish(WebRequestResult.Success, "", 200);
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream stream)
+    /// <summary>
+    /// Reads the body into memory or, with <see cref="bodyFile"/>, into that file (made new). Each read
+    /// restarts the idle time-out. The byte count, or -1 when the request has already failed (too large).
+    /// </summary>
+    private async Task<long> ReadBodyAsync(Stream stream, CancellationTokenSource? idle, TimeSpan readTimeout, CancellationToken cancel)
     {
         var expected = Interlocked.Read(ref _expected);
-        using var buffer = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+        await using var sink = bodyFile != null
+            ? (Stream)CreateNewFile(bodyFile)
+            : new MemoryStream(expected is > 0 and < 1 << 24 ? (int)expected : 0);
         var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, _cancel.Token)) > 0)
+        long total = 0;
+        while (true)
         {
-            buffer.Write(chunk, 0, read);
+            idle?.CancelAfter(readTimeout);
+            var read = await stream.ReadAsync(chunk, cancel);
+            if (read == 0) break;
+            total += read;
+            if (total > maxBytes)
+            {
+                Fail(WebRequestResult.ProtocolError, $"Body too large: more than {maxBytes} bytes", 0);
+                return -1;
+            }
+            await sink.WriteAsync(chunk.AsMemory(0, read), cancel);
             Interlocked.Add(ref _received, read);
         }
-        return buffer.ToArray();
+        if (sink is MemoryStream memory) _data = memory.ToArray();
+        return total;
+    }
+
+    /// <summary>
+    /// A file made new: whatever lies at the path (a stale file, a planted link) is removed first and the
+    /// create fails rather than open something that appeared meanwhile, so a write never follows a link.
+    /// </summary>
+    private static FileStream CreateNewFile(string path)
+    {
+        File.Delete(path);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+    }
+
+    /// <summary>Ends the request as failed; a partly written body file is removed.</summary>
+    private void Fail(WebRequestResult result, string error, long code)
+    {
+        if (bodyFile != null)
+        {
+            try { File.Delete(bodyFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Cannot remove {bodyFile} : {e.Message}"); }
+        }
+        _data = null;
+        Finish(result, error, code);
     }
 
     private static string Describe(HttpRequestException e)

@@ -64,19 +64,19 @@ public partial class VeyResourceManager
 
     /// <summary>
     /// Writes through a temporary file renamed into place, so that an interrupted write never leaves a
-    /// half-written file under the final name. Null on success, else the error text (a full disk reads
+    /// half-written file under the final name; the temporary file is made new, never opened through a link. Null on success, else the error text (a full disk reads
     /// "Disk full", so that <see cref="GetErrorState"/> tells it from a failed download).
     /// </summary>
     private static string? WriteFile(string path, byte[] bytes)
     {
         try
         {
-            AtomicFile.Write(path, bytes);
+            AtomicFile.WriteNew(path, bytes);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var error = e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) ? "Disk full : " + e.Message : e.Message;
+            var error = AtomicFile.DescribeWriteError(e.Message);
             Log.Error($"Write failed : {path} : {error}");
             return error;
         }

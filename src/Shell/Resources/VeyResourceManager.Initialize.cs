@@ -11,11 +11,12 @@ public partial class VeyResourceManager
 
     /// <summary>
     /// Starts the service: state Normal, no resource version, nothing to download; then the first-run copy
-    /// when its marker says so, otherwise the version check, whose result is <see cref="initialized"/>.
+    /// when its marker says so, otherwise the version check as a task, whose passing sets <see cref="initialized"/>.
     /// </summary>
     public static void Initialize()
     {
         state = EState.Normal;
+        initialized = false;
         resourceVersion = "";
         currentDownloadSize = 0;
         currentDepressSize = 0;
@@ -24,7 +25,13 @@ public partial class VeyResourceManager
             Coroutines.Start(instance.StartCopyLocalRes());
             return;
         }
-        initialized = CheckVersion();
+        Coroutines.Start(InitialVersionCheck());
+    }
+
+    private static IEnumerator InitialVersionCheck()
+    {
+        yield return CheckVersionTask();
+        initialized = lastVersionCheck;
     }
 
     /// <summary>
@@ -34,7 +41,7 @@ public partial class VeyResourceManager
     private IEnumerator StartCopyLocalRes()
     {
         yield return null;
-        initialized = CheckVersion();
+        yield return InitialVersionCheck();
     }
 
     /// <summary>Two logos shown 1.5 s each, then the logo background is hidden and their textures released.</summary>

@@ -33,26 +33,29 @@ public partial class VeyResourceManager
         Coroutines.Start(instance.StartDonloadLuaScripts());
     }
 
+    /// <summary>
+    /// Fetches the list, then every listed script that is missing or differs, one at a time. A download
+    /// replaces the installed file only when it has arrived whole and has the listed MD5; until then the
+    /// old file stays. Scripts no longer listed are left alone. The scripts count as ready only when every
+    /// listed file is current at the end; otherwise the update ends in the download error state, and the
+    /// next start fetches only what is still missing.
+    /// </summary>
     private IEnumerator StartDonloadLuaScripts()
     {
         var started = Engine.Time.Time.realtimeSinceStartupAsDouble;
-        var listUrl = GetLuaPath(LuaConst.FileName);
-        string[] lines;
-        using (var list = ContentRequest(listUrl))
+        var list = new FetchedList();
+        yield return FetchList(resourcePath + LuaConst.FileFtpPath + LuaConst.FileName, ERRORTEXT_CONTENT_PACK, list);
+        if (list.notice is not null)
         {
-            Log.Info("Load " + listUrl);
-            yield return list.SendWebRequest();
-            if (list.isNetworkError || list.isHttpError)
-            {
-                Log.Error(listUrl + " : " + list.error);
-                ShowErrorMsg(ERRORTEXT_CONTENT_PACK);
-                yield break;
-            }
-            lines = list.text.Split('\n');
+            ShowErrorMsg(list.notice);
+            yield break;
         }
+        var lines = list.text.Split('\n');
         luaScriptsDownloadCount = lines.Length;
         UpdateUILoading();
 
+        var notCurrent = 0;
+        var linkFreeFolders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in lines)
         {
             if (line.Length == 0)
@@ -64,8 +67,12 @@ public partial class VeyResourceManager
             var fields = line.Split('|');
             var path = fields[0];
             var md5 = fields.Length > 1 ? fields[1].Trim() : "";
-            var localPath = DataFilePath(path);
-            if (localPath is null) continue;
+            var localPath = ListedFilePath(path, linkFreeFolders);
+            if (localPath is null)
+            {
+                notCurrent++;
+                continue;
+            }
             if (IsCurrent(localPath, md5))
             {
                 luaScriptsCount++;
@@ -74,25 +81,32 @@ public partial class VeyResourceManager
             }
 
             var url = GetLuaPath(path);
-            using var file = ContentRequest(url);
+            Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
+            using var download = new ContentDownload(url, localPath, md5, RMSGlobal.SCRIPT_MAX_BYTES);
             Log.Info("Update Lua : " + url);
-            yield return file.SendWebRequest();
-            if (file.isNetworkError || file.isHttpError)
+            yield return download.Send();
+            if (download.Install() is { } failure)
             {
-                Log.Error(url + " : " + file.error);
+                Log.Error(url + " : " + failure);
+                if (GetErrorState(failure) == EState.SaveDataError)
+                {
+                    state = EState.SaveDataError;
+                    yield break;
+                }
+                notCurrent++;
                 continue;
             }
-            var body = file.data ?? [];
-            totalLuaLen += body.Length;
-            if (WriteFile(localPath, body) is { } error)
-            {
-                state = GetErrorState(error);
-                yield break;
-            }
+            totalLuaLen += (int)Math.Min(download.length, int.MaxValue - totalLuaLen);
             luaScriptsCount++;
             UpdateUILoading();
         }
 
+        if (notCurrent > 0)
+        {
+            Log.Error($"Update Lua failed !! {notCurrent} listed scripts are not current");
+            state = EState.LoadDataError;
+            yield break;
+        }
         yield return new WaitForEndOfFrame();
         ClearSharedMemory();
         luaInitialized = true;
@@ -100,29 +114,36 @@ public partial class VeyResourceManager
     }
 
     /// <summary>
-    /// Whether the installed file has the listed MD5. A differing file is deleted; one that cannot be read
-    /// or deleted counts as not current, and the download's write replaces it or reports the failure.
+    /// The data-folder path of a list entry, or null (logged) when the entry cannot be one: a list path is
+    /// plain segments joined by "/", and it stays inside the data folder, out of the client's own files
+    /// and off links.
     /// </summary>
+    private static string? ListedFilePath(string path, HashSet<string> linkFreeFolders)
+    {
+        if (!IsListPath(path))
+        {
+            Log.Error("Path refused, not a list path : " + Printable(path));
+            return null;
+        }
+        return DataFilePath(path, linkFreeFolders);
+    }
+
+    /// <summary>Whether the installed file has the listed MD5; a file that cannot be read counts as not current.</summary>
     private static bool IsCurrent(string localPath, string md5)
     {
         try
         {
-            if (!File.Exists(localPath)) return false;
-            if (ExtensionUtil.MD5(File.ReadAllBytes(localPath)) == md5) return true;
-            File.Delete(localPath);
+            using var file = File.OpenRead(localPath);
+            return Convert.ToHexString(System.Security.Cryptography.MD5.HashData(file)) == md5;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Lua script not checked : {localPath} : {e.Message}");
+            return false;
         }
-        return false;
-    }
-
-    /// <summary>A GET to the content server carrying the certificate handler.</summary>
-    private static WebRequest ContentRequest(string url)
-    {
-        var request = WebRequest.Get(url);
-        request.certificateHandler = new WebRequestCert();
-        return request;
     }
 }

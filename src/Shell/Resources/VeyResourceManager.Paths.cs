@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Logging;
 using Shell.Resources.Utilities;
 
 namespace Shell.Resources;
@@ -29,15 +30,66 @@ public partial class VeyResourceManager
     public static string GetPackagedPath(string assetName) => Path.Combine(Application.packagedFolder, assetName);
 
     /// <summary>
-    /// The full path of a file of the data folder, or null (logged) when the name would lead outside it:
-    /// names come from server lists and scripts, and must not reach the rest of the disk.
+    /// The full path of a file of the data folder, or null (logged) when the name is refused: names come
+    /// from server lists and scripts, and must not reach the rest of the disk, the client's own files
+    /// (log, caches) or a symbolic link, which a write would follow. A name the file system cannot hold
+    /// (a NUL) is refused the same way. A caller checking many files in one pass may pass the set of folders
+    /// already found free of links, so that each folder is looked at once.
     /// </summary>
-    private static string? DataFilePath(string fileName)
+    private static string? DataFilePath(string fileName, HashSet<string>? linkFreeFolders = null)
     {
-        var path = Path.GetFullPath(GetResourceLocalPath(fileName).Trim());
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.dataFolder)) + Path.DirectorySeparatorChar;
-        if (path.StartsWith(root, StringComparison.Ordinal) && path.Length > root.Length) return path;
-        Engine.Logging.Log.Error("Path refused, outside the data folder : " + fileName);
+        string path;
+        try
+        {
+            if (fileName.IndexOfAny(UnsafeNameChars) >= 0) throw new ArgumentException("a character no file name may hold");
+            path = Path.GetFullPath(GetResourceLocalPath(fileName).Trim());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error("Path refused, not a file name : " + Printable(fileName));
+            return null;
+        }
+        if (!path.StartsWith(root, StringComparison.Ordinal) || path.Length == root.Length)
+        {
+            Log.Error("Path refused, outside the data folder : " + fileName);
+            return null;
+        }
+        var relative = path[root.Length..];
+        if (relative == ClientFilesFolder || relative.StartsWith(ClientFilesFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            Log.Error("Path refused, the client's own files : " + fileName);
+            return null;
+        }
+        if (LinkOnTheWay(root, relative, linkFreeFolders) is { } link)
+        {
+            Log.Error($"Path refused, a symbolic link on the way : {fileName} : {link}");
+            return null;
+        }
+        return path;
+    }
+
+    private const string ClientFilesFolder = Engine.Settings.EngineSettings.ClientFilesFolder;
+    private static readonly char[] UnsafeNameChars = ['\0'];
+
+    /// <summary>The first existing symbolic link from the data folder down to the file, or null.</summary>
+    private static string? LinkOnTheWay(string root, string relative, HashSet<string>? linkFreeFolders)
+    {
+        var walked = root;
+        var segments = relative.Split(Path.DirectorySeparatorChar);
+        for (var i = 0; i < segments.Length; i++)
+        {
+            walked = Path.Combine(walked, segments[i]);
+            var folder = i < segments.Length - 1;
+            if (folder && linkFreeFolders?.Contains(walked) == true) continue;
+            // One lstat per segment: -1 when nothing is there (and so nothing further down), ReparsePoint for a link.
+            var attributes = new FileInfo(walked).Attributes;
+            if ((int)attributes == -1) return null;
+            if (attributes.HasFlag(FileAttributes.ReparsePoint)) return walked;
+            if (folder) linkFreeFolders?.Add(walked);
+        }
         return null;
     }
+
+    private static string Printable(string text) => text.Replace("\0", "\\0");
 }

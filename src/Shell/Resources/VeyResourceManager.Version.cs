@@ -1,8 +1,9 @@
+using System.Collections;
 using System.Text.Json;
 using Engine;
 using Engine.Logging;
-using Engine.Web;
 using Shell.Resources.Utilities;
+using Shell.Scheduler;
 
 namespace Shell.Resources;
 
@@ -20,31 +21,63 @@ public partial class VeyResourceManager
         _ = ResourceJson.Default.ListAPPPathData;
     }
 
+    /// <summary>The outcome of the last version check that ended: the resource version is known and unchanged.</summary>
+    internal static bool lastVersionCheck;
+
     /// <summary>
-    /// Asks the server which resource version belongs to this application version. True when it is known
-    /// and unchanged since the last check; otherwise a notice is shown. Blocks until the answer is in.
+    /// Starts a version check as a task and returns the outcome of the last check that ended (false before
+    /// the first). The frame loop keeps running while the server answers; a failure or a changed resource
+    /// version shows its notice when the new check ends.
     /// </summary>
     public static bool CheckVersion()
     {
+        Coroutines.Start(CheckVersionTask());
+        return lastVersionCheck;
+    }
+
+    /// <summary>
+    /// Asks the server which resource version belongs to this application version; sets
+    /// <see cref="lastVersionCheck"/> when it ends (not before, so a check on its way leaves the last answer): true when it is known and unchanged since the last check,
+    /// otherwise false with a notice shown.
+    /// </summary>
+    internal static IEnumerator CheckVersionTask()
+    {
         if (!Application.isNetworkReachable)
         {
-            ShowErrorMsg(ERRORTEXT_NETWORK);
-            return false;
+            FailVersionCheck(ERRORTEXT_NETWORK);
+            yield break;
         }
-        var versions = Fetch<List<VersionData>>(RMSGlobal.RESOURCES_PATH_FILENAME, null);
-        if (versions is null || versions.Any(v => v.ExeVer is null || v.DataVer is null))
+        var fetched = new FetchedList();
+        yield return FetchList(RMSGlobal.RESOURCES_PATH_FILENAME, ERRORTEXT_CONTENT_FTP, fetched);
+        if (fetched.notice is not null || Parse<List<VersionData>>(RMSGlobal.RESOURCES_PATH_FILENAME, fetched.text) is not { } versions)
         {
-            ShowErrorMsg(ERRORTEXT_CONTENT_FTP);
-            return false;
+            FailVersionCheck(fetched.notice ?? ERRORTEXT_CONTENT_FTP);
+            yield break;
         }
-        // A repeated application version replaces the earlier entry.
+        // A repeated application version replaces the earlier entry; an incomplete entry is no entry.
         var map = new Dictionary<string, string>();
-        foreach (var entry in versions) map[entry.ExeVer!] = entry.DataVer!;
+        foreach (var entry in versions)
+        {
+            if (entry.ExeVer is null || entry.DataVer is null)
+            {
+                Log.Warning($"Version entry skipped, incomplete : ExeVer {entry.ExeVer ?? "missing"}, DataVer {entry.DataVer ?? "missing"}");
+                continue;
+            }
+            map[entry.ExeVer] = entry.DataVer;
+        }
 
         if (!map.TryGetValue(ApplicationVersion, out var found))
         {
-            DownloadApp();
-            return false;
+            lastVersionCheck = false;
+            yield return DownloadAppTask();
+            yield break;
+        }
+        // The resource version becomes a folder of every content URL: it must be one plain name.
+        if (!IsPlainSegment(found))
+        {
+            Log.Error($"Resource version refused, not a plain folder name : \"{found}\"");
+            FailVersionCheck(ERRORTEXT_CONTENT_PACK);
+            yield break;
         }
         Log.Info("Online Reosurce Version : " + found);
         if (!string.IsNullOrEmpty(resourceVersion))
@@ -52,58 +85,54 @@ public partial class VeyResourceManager
             Log.Info("Current Reosurce Version : " + resourceVersion);
             if (resourceVersion != found)
             {
-                ShowErrorMsg(ERRORTEXT_CHECK_DATA);
-                return false;
+                FailVersionCheck(ERRORTEXT_CHECK_DATA);
+                yield break;
             }
         }
         resourceVersion = found;
-        return true;
+        lastVersionCheck = true;
     }
 
-    /// <summary>Shows the notice that sends the player to the address where this platform's application is installed.</summary>
-    public static void DownloadApp()
+    private static void FailVersionCheck(string notice)
+    {
+        lastVersionCheck = false;
+        ShowErrorMsg(notice);
+    }
+
+    /// <summary>Shows, as a task, the notice that sends the player to where this platform's application is installed.</summary>
+    public static void DownloadApp() => Coroutines.Start(DownloadAppTask());
+
+    private static IEnumerator DownloadAppTask()
     {
         if (!Application.isNetworkReachable)
         {
             ShowErrorMsg(ERRORTEXT_NETWORK);
-            return;
+            yield break;
         }
-        var paths = Fetch<List<APPPathData>>(RMSGlobal.APP_DOWNLOAD_PATH_FILENAME, "ProjectSetting.BundleVersion " + ApplicationVersion);
-        if (paths is null)
+        var fetched = new FetchedList();
+        yield return FetchList(RMSGlobal.APP_DOWNLOAD_PATH_FILENAME, ERRORTEXT_CONTENT_FTP, fetched, "ProjectSetting.BundleVersion " + ApplicationVersion);
+        if (fetched.notice is not null || Parse<List<APPPathData>>(RMSGlobal.APP_DOWNLOAD_PATH_FILENAME, fetched.text) is not { } paths)
         {
-            ShowErrorMsg(ERRORTEXT_CONTENT_FTP);
-            return;
+            ShowErrorMsg(fetched.notice ?? ERRORTEXT_CONTENT_FTP);
+            yield break;
         }
         var url = paths.FirstOrDefault(p => p.Platform == PlatformKey).Url;
         if (string.IsNullOrEmpty(url))
         {
             ShowErrorMsg(ERRORTEXT_APP_URL);
-            return;
+            yield break;
         }
         // The panel stays open and the game keeps running: each click opens the address again.
         ShowNotice(ERRORTEXT_CONTENT_BINARY, () => Application.OpenURL(url));
     }
 
-    /// <summary>
-    /// Fetches a JSON list directly below the server's base URL, waiting inside the call. Null when the
-    /// request fails or the body is not such a list: both leave the caller with nothing to go on.
-    /// </summary>
-    private static T? Fetch<T>(string fileName, string? extraLogLine) where T : class
+    /// <summary>The body as a JSON list, or null (logged) when it is not one.</summary>
+    private static T? Parse<T>(string fileName, string body) where T : class
     {
-        var url = RMSGlobal.HTTP_PATH + fileName + TimeStampSuffix;
-        using var request = ContentRequest(url);
-        Log.Info("Load " + url);
-        if (extraLogLine is not null) Log.Info(extraLogLine);
-        request.Send();
-        if (request.isNetworkError || request.isHttpError)
-        {
-            Log.Error(url + " : " + request.error);
-            return null;
-        }
         try
         {
             var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)ResourceJson.Default.GetTypeInfo(typeof(T))!;
-            return JsonSerializer.Deserialize(request.text, info) ?? throw new JsonException("the body is null");
+            return JsonSerializer.Deserialize(body, info) ?? throw new JsonException("the body is null");
         }
         catch (JsonException e)
         {

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using ContentTools.Build;
 using Shell.Resources.Utilities;
+using Formats.Signing;
 
 namespace ContentTools.Tests.Build;
 
@@ -125,6 +126,8 @@ public sealed class BuildCommandTests : IDisposable
     [InlineData("Logic/ padded.lua")]
     [InlineData("Logic/back\\slash.lua")]
     [InlineData("Logic/line\nbreak.lua")]
+    [InlineData("Logic/a#b.lua")]
+    [InlineData("Logic/dấu.lua")]
     public void A_script_name_that_the_list_cannot_carry_fails_the_build_and_writes_nothing(string name)
     {
         WriteScript(name, "x = 1"u8.ToArray());
@@ -181,5 +184,46 @@ public sealed class BuildCommandTests : IDisposable
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, error);
         return plain.ToArray();
+    }
+
+    [Fact]
+    public void With_a_signing_key_the_version_files_and_the_list_carry_signatures_by_a_key_made_once()
+    {
+        var keyFile = Path.Combine(_folder, "keys", "content.key");
+        Assert.Equal(0, Build("--signing-key", keyFile));
+        var publicKey = ContentSignature.ImportPublicKey(File.ReadAllText(keyFile + SigningStep.PublicKeyExtension));
+        var privateKey = File.ReadAllBytes(keyFile);
+
+        string[] signed = ["ResourcePath_ANDROID.dat", "APP_DownloadPath.dat", "1.0.0/LuaScripts/LuaScripts.dat"];
+        foreach (var name in signed)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(Out, name));
+            var signature = File.ReadAllBytes(Path.Combine(Out, name + ContentSignature.Extension));
+            Assert.True(ContentSignature.Verify(publicKey, name, bytes, signature), name);
+            Assert.False(ContentSignature.Verify(publicKey, "r0/" + name, bytes, signature), name + " under another name");
+        }
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+
+        Assert.Equal(0, Build("--signing-key", keyFile));
+        Assert.Equal(privateKey, File.ReadAllBytes(keyFile));     // the pair is made once and reused
+        Assert.True(ContentSignature.Verify(publicKey, signed[0], File.ReadAllBytes(Path.Combine(Out, signed[0])),
+            File.ReadAllBytes(Path.Combine(Out, signed[0] + ContentSignature.Extension))));
+    }
+
+    [Fact]
+    public void A_signing_key_file_that_holds_no_key_fails_the_build_and_writes_nothing()
+    {
+        var keyFile = Path.Combine(_folder, "content.key");
+        File.WriteAllText(keyFile, "not a key");
+
+        Assert.Equal(1, Build("--signing-key", keyFile));
+        Assert.Empty(OutFiles());
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_succeeds()
+    {
+        Assert.Equal(0, new BuildCommand().Run(["--help"]));
+        Assert.Empty(OutFiles());
     }
 }

@@ -29,19 +29,29 @@ public sealed class EngineSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Applying_moves_the_data_folder_and_opens_the_log_file_there()
+    public void Applying_moves_the_data_folder_opens_the_log_file_in_the_client_folder_there_and_sets_the_web_limits()
     {
         var data = Path.Combine(_dir.Path, "moved data");
         var s = new EngineSettings();
-        SettingsLoader.Load(["--data-folder", data, "--force-unreachable", "--open-url-log-only"], _dir.Path, new Dictionary<string, string>(), s);
+        SettingsLoader.Load(["--data-folder", data, "--force-unreachable", "--open-url-log-only", "--connect-timeout", "2.5", "--read-timeout", "7", "--max-redirects", "1"],
+            _dir.Path, new Dictionary<string, string>(), s);
 
-        s.Apply();
-        Log.Info("first line");
+        try
+        {
+            s.Apply();
+            Log.Info("first line");
 
-        Assert.Equal(data, Engine.Application.dataFolder);
-        Assert.False(Engine.Application.isNetworkReachable);
-        Assert.Equal(Path.Combine(data, "client.log"), Log.filePath);
-        Assert.Contains("first line", File.ReadAllText(Path.Combine(data, "client.log")));
+            Assert.Equal(data, Engine.Application.dataFolder);
+            Assert.False(Engine.Application.isNetworkReachable);
+            var log = Path.Combine(data, EngineSettings.ClientFilesFolder, "client.log");
+            Assert.Equal(log, Log.filePath);
+            Assert.Contains("first line", File.ReadAllText(log));
+            Assert.Equal((TimeSpan.FromSeconds(2.5), TimeSpan.FromSeconds(7), 1), (Engine.Web.WebLimits.connectTimeout, Engine.Web.WebLimits.readTimeout, Engine.Web.WebLimits.maxRedirects));
+        }
+        finally
+        {
+            Engine.Web.WebLimits.Reset();
+        }
     }
 
     [Theory]

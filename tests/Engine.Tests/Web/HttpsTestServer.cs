@@ -35,6 +35,27 @@ public sealed class HttpsTestServer : IAsyncLifetime
         app.MapGet("/text", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. "xin chào"u8.ToArray()], "text/plain; charset=utf-8"));
         app.MapGet("/bytes/{count:int}", (int count) => Results.Bytes(Pattern(count), "application/octet-stream"));
         app.MapGet("/slow", async (HttpContext c) => await Task.Delay(Timeout.Infinite, c.RequestAborted));
+        app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
+        app.MapGet("/redirect", (string to) => Results.Redirect(to));
+        app.MapGet("/endless", async (HttpContext c) =>
+        {
+            // Chunked, never ending: only the reader's limit stops it.
+            var block = new byte[65536];
+            while (!c.RequestAborted.IsCancellationRequested) await c.Response.Body.WriteAsync(block, c.RequestAborted);
+        });
+        app.MapGet("/huge", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = 2_000_000_000;
+            var block = new byte[65536];
+            while (!c.RequestAborted.IsCancellationRequested) await c.Response.Body.WriteAsync(block, c.RequestAborted);
+        });
+        app.MapGet("/stalled-body", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = 100;
+            await c.Response.Body.WriteAsync(new byte[10], c.RequestAborted);
+            await c.Response.Body.FlushAsync(c.RequestAborted);
+            await Task.Delay(Timeout.Infinite, c.RequestAborted);
+        });
         app.MapPost("/echo", async (HttpContext c) =>
         {
             using var body = new MemoryStream();

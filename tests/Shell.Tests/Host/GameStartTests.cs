@@ -67,7 +67,7 @@ public sealed class GameStartTests
         Main.Restart();
         live.World.Driver.Step();
         Assert.Equal(Main.EState.ResourceInitializing, Main.state);
-        Assert.Contains(log.Texts, t => t.StartsWith("Load ") && t.Contains("ResourcePath_ANDROID.dat?"));
+        live.PumpUntil(() => log.Texts.Any(t => t.StartsWith("Load ") && t.Contains("ResourcePath_ANDROID.dat?")));
         live.PumpUntil(() => Main.state == Main.EState.Complete);
         var updatesBefore = log.Texts.TakeWhile(t => t != "Complete").Count(t => t == "Game.Update first");
         live.World.Driver.Step();

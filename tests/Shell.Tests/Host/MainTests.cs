@@ -30,7 +30,7 @@ public sealed class MainTests
 
         live.World.Driver.Step();
         Assert.Equal(Main.EState.ResourceInitializing, Main.state);
-        Assert.True(VeyResourceManager.initialized);
+        live.PumpUntil(() => VeyResourceManager.initialized);     // the version check runs while frames go on
         live.World.Driver.Step();
         Assert.Equal(Main.EState.LuaInitializing, Main.state);
         live.World.Driver.Step();
@@ -49,6 +49,7 @@ public sealed class MainTests
         using var log = Log.Capture();
         new Node("Main").AddComponent<Main>();
 
+        live.PumpUntil(() => live.World.NoticeOpen);
         live.Pump(10);
 
         Assert.Equal(Main.EState.ResourceInitializing, Main.state);
@@ -70,7 +71,7 @@ public sealed class MainTests
 
         Assert.Equal(Main.EState.ResourceInitializing, Main.state);
         Assert.True(log.Contains("Resource State : Normal"));
-        Assert.Contains(log.Texts, t => t.StartsWith("Load " + live.Server.BaseUrl + "ResourcePath_ANDROID.dat?"));
+        live.PumpUntil(() => log.Texts.Any(t => t.StartsWith("Load " + live.Server.BaseUrl + "ResourcePath_ANDROID.dat?")));
         live.PumpUntil(() => Main.state == Main.EState.Complete);
         Assert.Equal(StateNames, States(log));
     }

@@ -39,6 +39,9 @@ public sealed class StartupSceneTests
         Engine.Input.Input.Use(world.Driver, input);
         StartupScene.Load();
         world.Driver.Step(100);
+        // No content server runs here: let the version check fail first, so its notice cannot come after the click.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!world.NoticeOpen && DateTime.UtcNow < deadline) { world.Driver.Step(); Thread.Yield(); }
 
         VeyResourceManager.state = VeyResourceManager.EState.SaveDataError;
         input.MoveTo(640, 260);         // the confirm button, 240 x 72 centred 76 px above the panel's bottom

@@ -58,4 +58,36 @@ public sealed class DataFileTests
         Assert.Equal("", VeyResourceManager.ReadText(name));
         Assert.True(log.Contains("Path refused, outside the data folder : " + name));
     }
+
+    public static TheoryData<string, string> RefusedNames => new()
+    {
+        { ".client/client.log", "Path refused, the client's own files : .client/client.log" },
+        { ".client", "Path refused, the client's own files : .client" },
+        { "linked/a.txt", "Path refused, a symbolic link on the way : linked/a.txt" },
+        { "victim.txt", "Path refused, a symbolic link on the way : victim.txt" },
+        { "bad\0name.txt", "Path refused, not a file name : bad\\0name.txt" },
+    };
+
+    [Theory, MemberData(nameof(RefusedNames))]
+    public void The_client_s_own_files_links_and_impossible_names_are_refused_to_scripts_too(string name, string logLine)
+    {
+        using var world = new ResourceWorld();
+        using var outside = new Shell.Tests.Compression.TempFolder();
+        var target = Path.Combine(outside.path, "target.txt");
+        File.WriteAllText(target, "outside");
+        Directory.CreateSymbolicLink(Path.Combine(world.Data.path, "linked"), outside.path);
+        File.CreateSymbolicLink(Path.Combine(world.Data.path, "victim.txt"), target);
+        Directory.CreateDirectory(Path.Combine(world.Data.path, ".client"));
+        File.WriteAllText(Path.Combine(world.Data.path, ".client/client.log"), "the log");
+        using var log = Log.Capture();
+
+        VeyResourceManager.WriteText(name, "written");
+        VeyResourceManager.WriteByte(name, [1]);
+
+        Assert.Equal("", VeyResourceManager.ReadText(name));
+        Assert.True(log.Contains(logLine));
+        Assert.Equal("outside", File.ReadAllText(target));
+        Assert.Equal(["target.txt"], Directory.GetFiles(outside.path).Select(Path.GetFileName));
+        Assert.Equal("the log", File.ReadAllText(Path.Combine(world.Data.path, ".client/client.log")));
+    }
 }

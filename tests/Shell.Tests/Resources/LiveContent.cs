@@ -2,6 +2,8 @@ using System.Text;
 using DevServers.Content;
 using Engine.Backend;
 using Engine.Web;
+using Shell.Resources;
+using Shell.Scheduler;
 
 namespace Shell.Tests.Resources;
 
@@ -14,7 +16,7 @@ public sealed class LiveContent : IAsyncDisposable
     public const string Version = "r1";
 
     // One certificates folder for the whole run: making the root and server certificates is slow.
-    private static readonly string Certificates = Path.Combine(Path.GetTempPath(), "spine-tests-content-certs");
+    internal static readonly string Certificates = Path.Combine(Path.GetTempPath(), "spine-tests-content-certs");
 
     public readonly string Tree = Directory.CreateTempSubdirectory("spine-content-").FullName;
     public ContentServer Server { get; private set; } = null!;
@@ -75,6 +77,21 @@ public sealed class LiveContent : IAsyncDisposable
     public void Fault(string relative, ContentFaultKind kind) => Server.SetFault(relative, new ContentFault(kind));
 
     public IEnumerable<string> Requested => Server.RequestedPaths;
+
+    /// <summary>Starts the resource service and runs frames until its version check has passed or shown a notice.</summary>
+    public void Initialize()
+    {
+        VeyResourceManager.Initialize();
+        PumpUntil(() => VeyResourceManager.initialized || World.NoticeOpen);
+    }
+
+    /// <summary>Runs one version check to its end on the frame loop; whether it passed.</summary>
+    public bool CheckVersion()
+    {
+        var task = Coroutines.Start(VeyResourceManager.CheckVersionTask());
+        PumpUntil(() => task.ended);
+        return VeyResourceManager.lastVersionCheck;
+    }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; real I/O runs between them.</summary>
     public void PumpUntil(Func<bool> done, double maxSeconds = 20)

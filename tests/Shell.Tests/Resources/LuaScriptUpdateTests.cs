@@ -20,7 +20,7 @@ public sealed class LuaScriptUpdateTests
         var live = await LiveContent.StartAsync();
         live.WriteVersions();
         live.WriteScripts(Scripts);
-        VeyResourceManager.Initialize();
+        live.Initialize();
         Assert.True(VeyResourceManager.initialized);
         return live;
     }
@@ -49,34 +49,93 @@ public sealed class LuaScriptUpdateTests
         Assert.Equal(4, VeyResourceManager.luaScriptsCount);
         Assert.Contains(log.Texts, t => t.StartsWith("Update Lua : " + live.Server.BaseUrl + "r1/LuaScripts/Lua/Common/define.lua?"));
         Assert.Contains(log.Texts, t => t.StartsWith("Update All Lua Done !! Time = "));
-        Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
+        Assert.Empty(LeftOvers(live));
+    }
+
+    /// <summary>Installs <paramref name="body"/> as an older version of a listed script.</summary>
+    private static void InstallOld(LiveContent live, string path, string body)
+    {
+        var local = Path.Combine(live.World.Data.path, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        File.WriteAllText(local, body);
+    }
+
+    /// <summary>Runs the update until it ends: ready, or a notice.</summary>
+    private static void Update(LiveContent live)
+    {
+        VeyResourceManager.UpdateLuaScripts();
+        live.PumpUntil(() => VeyResourceManager.luaInitialized || live.World.NoticeOpen);
+        live.Pump(3);
+    }
+
+    private static void AssertEndedInDownloadError(LiveContent live)
+    {
+        Assert.False(VeyResourceManager.luaInitialized);
+        Assert.Equal(VeyResourceManager.EState.LoadDataError, VeyResourceManager.state);
+        Assert.Equal(VeyResourceManager.ERRORTEXT_DATA, live.World.NoticeText);
+    }
+
+    private static string[] LeftOvers(LiveContent live) =>
+        Directory.GetFiles(live.World.Data.path, "*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".tmp") || f.EndsWith(ContentDownload.TemporarySuffix)).ToArray();
+
+    public static TheoryData<ContentFaultKind?, string?> BrokenReplacements => new()
+    {
+        { ContentFaultKind.NotFound, null },
+        { ContentFaultKind.DropConnection, null },
+        { ContentFaultKind.TruncatedBody, null },
+        { null, "Network = {}\n-- bytes appended" },
+    };
+
+    [Theory, MemberData(nameof(BrokenReplacements))]
+    public async Task A_changed_script_whose_replacement_fails_keeps_the_old_file_and_the_update_ends_in_the_error_state(
+        ContentFaultKind? fault, string? servedBody)
+    {
+        await using var live = await Ready();
+        InstallOld(live, "Lua/Logic/Network.lua", "Network = { old = true }");
+        if (fault is { } kind) live.Fault("r1/LuaScripts/Lua/Logic/Network.lua", kind);
+        if (servedBody is not null) live.Write("r1/LuaScripts/Lua/Logic/Network.lua", servedBody);   // the list keeps the true MD5
+        using var log = Log.Capture();
+
+        Update(live);
+
+        AssertEndedInDownloadError(live);
+        Assert.Equal("Network = { old = true }", Installed(live, "Lua/Logic/Network.lua"));
+        Assert.Equal("X = 1", Installed(live, "Lua/Common/define.lua"));     // the others are still fetched
+        Assert.DoesNotContain(log.Texts, t => t.StartsWith("Update All Lua Done"));
+        Assert.Empty(LeftOvers(live));
+        Assert.Equal(3, VeyResourceManager.luaScriptsCount);     // Game, define and the empty last line; Network is not counted
     }
 
     [Fact]
-    public async Task A_script_that_fails_to_download_leaves_progress_below_full_but_the_scripts_count_as_ready()
+    public async Task After_a_failed_update_the_next_one_fetches_only_what_is_still_missing()
     {
         await using var live = await Ready();
         live.Fault("r1/LuaScripts/Lua/Logic/Network.lua", ContentFaultKind.NotFound);
+        Update(live);
+        AssertEndedInDownloadError(live);
 
-        VeyResourceManager.UpdateLuaScripts();
-        live.PumpUntil(() => VeyResourceManager.luaInitialized);
+        live.Server.ClearFault("r1/LuaScripts/Lua/Logic/Network.lua");
+        live.World.Confirm();
+        VeyResourceManager.state = VeyResourceManager.EState.Normal;
+        var before = live.Requested.Count();
+        Update(live);
 
-        Assert.Equal(3, VeyResourceManager.luaScriptsCount);
-        Assert.Equal(4, VeyResourceManager.luaScriptsDownloadCount);
-        Assert.False(File.Exists(Path.Combine(live.World.Data.path, "Lua/Logic/Network.lua")));
-        Assert.False(live.World.NoticeOpen);
+        Assert.True(VeyResourceManager.luaInitialized);
+        Assert.Equal(["r1/LuaScripts/LuaScripts.dat", "r1/LuaScripts/Lua/Logic/Network.lua"], live.Requested.Skip(before));
+        Assert.Equal("Network = {}", Installed(live, "Lua/Logic/Network.lua"));
     }
 
     [Fact]
-    public async Task A_truncated_script_is_not_installed_under_its_name()
+    public async Task Scripts_no_longer_listed_are_left_alone()
     {
         await using var live = await Ready();
-        live.Fault("r1/LuaScripts/Lua/Common/define.lua", ContentFaultKind.TruncatedBody);
+        InstallOld(live, "Lua/Logic/Retired.lua", "Retired = {}");
 
-        VeyResourceManager.UpdateLuaScripts();
-        live.PumpUntil(() => VeyResourceManager.luaInitialized);
+        Update(live);
 
-        Assert.False(File.Exists(Path.Combine(live.World.Data.path, "Lua/Common/define.lua")));
+        Assert.True(VeyResourceManager.luaInitialized);
+        Assert.Equal("Retired = {}", Installed(live, "Lua/Logic/Retired.lua"));
     }
 
     [Fact]
@@ -94,20 +153,20 @@ public sealed class LuaScriptUpdateTests
     }
 
     [Fact]
-    public async Task A_list_path_leading_outside_the_data_folder_is_refused_and_nothing_is_written()
+    public async Task A_list_path_leading_outside_the_data_folder_is_refused_and_the_update_ends_in_the_error_state()
     {
         await using var live = await Ready();
         var escape = "../escaped.lua";
         live.Write("r1/LuaScripts/LuaScripts.dat", $"{escape}|{ExtensionUtil.MD5("x"u8.ToArray())}\nLua/Logic/Game.lua|{ExtensionUtil.MD5("Game = {}"u8.ToArray())}\n");
         using var log = Log.Capture();
 
-        VeyResourceManager.UpdateLuaScripts();
-        live.PumpUntil(() => VeyResourceManager.luaInitialized);
+        Update(live);
 
         Assert.False(File.Exists(Path.GetFullPath(Path.Combine(live.World.Data.path, escape))));
-        Assert.True(log.Contains("Path refused, outside the data folder : " + escape));
+        Assert.True(log.Contains("Path refused, not a list path : " + escape));
         Assert.DoesNotContain(live.Requested, p => p.Contains("escaped"));
         Assert.Equal("Game = {}", Installed(live, "Lua/Logic/Game.lua"));
+        AssertEndedInDownloadError(live);
     }
 
     [Fact]
@@ -130,13 +189,30 @@ public sealed class LuaScriptUpdateTests
         await using var live = await Ready();
         Directory.CreateDirectory(Path.Combine(live.World.Data.path, "Lua/Logic/Game.lua"));   // a folder in its place
 
-        VeyResourceManager.UpdateLuaScripts();
-        live.PumpUntil(() => live.World.NoticeOpen);
-        live.Pump(5);
+        Update(live);
 
-        Assert.Equal(VeyResourceManager.EState.LoadDataError, VeyResourceManager.state);
-        Assert.Equal(VeyResourceManager.ERRORTEXT_DATA, live.World.NoticeText);
-        Assert.False(VeyResourceManager.luaInitialized);
-        Assert.Empty(Directory.GetFiles(live.World.Data.path, "*.tmp", SearchOption.AllDirectories));
+        AssertEndedInDownloadError(live);
+        Assert.Empty(LeftOvers(live));
+    }
+
+    [Fact]
+    public async Task A_stalled_script_request_times_out_into_the_error_state_instead_of_waiting_forever()
+    {
+        await using var live = await Ready();
+        live.Server.SetFault("r1/LuaScripts/Lua/Logic/Network.lua", new ContentFault(ContentFaultKind.SlowBody) { PieceDelay = TimeSpan.FromHours(1) });
+        Engine.Web.WebLimits.Configure(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(0.3), 5);
+        using var log = Log.Capture();
+        try
+        {
+            Update(live);
+        }
+        finally
+        {
+            Engine.Web.WebLimits.Reset();
+        }
+
+        AssertEndedInDownloadError(live);
+        Assert.Contains(log.Texts, t => t.Contains("Lua/Logic/Network.lua?") && t.Contains("Timed out: no data for 0.3 s"));
+        Assert.Equal("X = 1", Installed(live, "Lua/Common/define.lua"));
     }
 }

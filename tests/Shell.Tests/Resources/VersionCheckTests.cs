@@ -17,7 +17,7 @@ public sealed class VersionCheckTests
         live.Write("ResourcePath_ANDROID.dat", """[{"ExeVer":"1.4","DataVer":"r1"},{"ExeVer":"1.4","DataVer":"r2"}]""");
         using var log = Log.Capture();
 
-        VeyResourceManager.Initialize();     // empties the resource version, then checks
+        live.Initialize();     // empties the resource version, then checks
         Assert.True(VeyResourceManager.initialized);
         Assert.Equal("r2", VeyResourceManager.resourceVersion);
         Assert.True(log.Contains("Online Reosurce Version : r2"));
@@ -25,7 +25,7 @@ public sealed class VersionCheckTests
         Assert.Contains(log.Texts, t => t.StartsWith("Load " + live.Server.BaseUrl + "ResourcePath_ANDROID.dat?"));
         Assert.False(live.World.NoticeOpen);
 
-        Assert.True(VeyResourceManager.CheckVersion());
+        Assert.True(live.CheckVersion());
         Assert.True(log.Contains("Current Reosurce Version : r2"));
     }
 
@@ -40,9 +40,8 @@ public sealed class VersionCheckTests
         Assert.Empty(live.Requested);
         Assert.Equal("", VeyResourceManager.resourceVersion);
 
-        live.PumpUntil(() => VeyResourceManager.resourceVersion != "");
+        live.PumpUntil(() => VeyResourceManager.initialized);
         Assert.Equal(["ResourcePath_ANDROID.dat"], live.Requested);
-        Assert.True(VeyResourceManager.initialized);
     }
 
     [Fact]
@@ -50,13 +49,40 @@ public sealed class VersionCheckTests
     {
         await using var live = await LiveContent.StartAsync();
         live.WriteVersions("r1");
-        VeyResourceManager.Initialize();
+        live.Initialize();
         Assert.True(VeyResourceManager.initialized);
 
         live.WriteVersions("r2");
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         Assert.Equal("r1", VeyResourceManager.resourceVersion);
         Assert.Equal(VeyResourceManager.ERRORTEXT_CHECK_DATA, live.World.NoticeText);
+    }
+
+    [Fact]
+    public async Task From_Lua_CheckVersion_answers_with_the_last_finished_check_and_shows_a_change_when_its_new_check_ends()
+    {
+        await using var live = await LiveContent.StartAsync();
+        live.WriteVersions("r1");
+        live.Initialize();
+        var lua = Framework.Facade.Instance.AddManager<Shell.Lua.LuaManager>(Framework.Util.LuaManagerName);
+        lua.Initialize();
+        try
+        {
+            bool CheckFromLua() => (bool)lua.luaState!.DoString("return VeyResourceManager.CheckVersion()")![0]!;
+
+            Assert.True(CheckFromLua());
+            live.WriteVersions("r2");
+            Assert.True(CheckFromLua());            // the answer of the check before; this one is on its way
+            live.PumpUntil(() => live.World.NoticeOpen);
+
+            Assert.Equal(VeyResourceManager.ERRORTEXT_CHECK_DATA, live.World.NoticeText);
+            Assert.False(CheckFromLua());
+            Assert.Equal("r1", VeyResourceManager.resourceVersion);
+        }
+        finally
+        {
+            lua.Close();
+        }
     }
 
     [Fact]
@@ -65,8 +91,9 @@ public sealed class VersionCheckTests
         await using var live = await LiveContent.StartAsync(reachable: false);
         live.WriteVersions();
 
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         VeyResourceManager.DownloadApp();
+        live.Pump(3);
 
         Assert.Equal(VeyResourceManager.ERRORTEXT_NETWORK, live.World.NoticeText);
         Assert.Empty(live.Requested);
@@ -79,7 +106,6 @@ public sealed class VersionCheckTests
         { "[]", ContentFaultKind.DropConnection },
         { "not json", null },
         { """{"ExeVer":"1.4","DataVer":"r1"}""", null },     // an object, not a list
-        { """[{"ExeVer":"1.4"}]""", null },                  // an entry without its resource version
     };
 
     [Theory, MemberData(nameof(BrokenVersionFiles))]
@@ -89,10 +115,78 @@ public sealed class VersionCheckTests
         if (body is not null) live.Write("ResourcePath_ANDROID.dat", body);
         if (fault is { } kind) live.Fault("ResourcePath_ANDROID.dat", kind);
 
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_FTP, live.World.NoticeText);
         live.World.Confirm();
         Assert.True(Application.isQuitting);
+    }
+
+    [Fact]
+    public async Task An_incomplete_entry_is_skipped_with_a_log_line_and_the_complete_one_is_used()
+    {
+        await using var live = await LiveContent.StartAsync();
+        live.Write("ResourcePath_ANDROID.dat", """[{"ExeVer":"1.3"},{"ExeVer":"1.4","DataVer":"r1"},{"DataVer":"r9"}]""");
+        using var log = Log.Capture();
+
+        live.Initialize();
+
+        Assert.True(VeyResourceManager.initialized);
+        Assert.Equal("r1", VeyResourceManager.resourceVersion);
+        Assert.True(log.Contains("Version entry skipped, incomplete : ExeVer 1.3, DataVer missing"));
+        Assert.True(log.Contains("Version entry skipped, incomplete : ExeVer missing, DataVer r9"));
+        Assert.False(live.World.NoticeOpen);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("1.0.0/LuaScripts/LuaScripts.dat#")]
+    [InlineData("..")]
+    [InlineData("r1?x")]
+    [InlineData("r 1")]
+    public async Task A_resource_version_that_is_not_one_plain_folder_name_is_refused_with_the_content_notice(string dataVer)
+    {
+        await using var live = await LiveContent.StartAsync();
+        live.Write("ResourcePath_ANDROID.dat", $$"""[{"ExeVer":"1.4","DataVer":"{{dataVer}}"}]""");
+        using var log = Log.Capture();
+
+        live.Initialize();
+
+        Assert.False(VeyResourceManager.initialized);
+        Assert.Equal("", VeyResourceManager.resourceVersion);
+        Assert.True(log.Contains($"Resource version refused, not a plain folder name : \"{dataVer}\""));
+        Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_PACK, live.World.NoticeText);
+        Assert.Equal(["ResourcePath_ANDROID.dat"], live.Requested);
+    }
+
+    [Fact]
+    public void A_server_that_accepts_and_never_answers_times_out_with_the_connection_notice_while_frames_run()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        using var world = new ResourceWorld($"https://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/ebr/");
+        Engine.Web.WebLimits.Configure(TimeSpan.FromSeconds(0.3), TimeSpan.FromSeconds(0.3), 5);
+        using var log = Log.Capture();
+        try
+        {
+            VeyResourceManager.Initialize();
+            var frames = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!world.NoticeOpen && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                world.Driver.Step();
+                frames++;
+                Thread.Yield();
+            }
+
+            Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_FTP, world.NoticeText);
+            Assert.True(frames > 1, "the frames went on while the server kept silent");
+            Assert.Contains(log.Texts, t => t.Contains("ResourcePath_ANDROID.dat?") && t.Contains("Timed out"));
+            Assert.False(VeyResourceManager.initialized);
+        }
+        finally
+        {
+            Engine.Web.WebLimits.Reset();
+        }
     }
 
     [Fact]
@@ -102,7 +196,7 @@ public sealed class VersionCheckTests
         live.WriteVersions();
         Engine.Web.CertificateHandler.ConfigureExtraTrustedRoot(null);
 
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_FTP, live.World.NoticeText);
     }
 
@@ -114,7 +208,7 @@ public sealed class VersionCheckTests
         live.Write("APP_DownloadPath.dat", $$"""[{"Platform":"VN_iOS","Url":"https://other.test"},{"Platform":"VN_Android","Url":"{{StoreUrl}}"},{"Platform":"VN_Android","Url":"https://second.test"}]""");
         using var log = Log.Capture();
 
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         Assert.Equal(VeyResourceManager.ERRORTEXT_CONTENT_BINARY, live.World.NoticeText);
         Assert.True(log.Contains("ProjectSetting.BundleVersion 1.4"));
 
@@ -140,7 +234,7 @@ public sealed class VersionCheckTests
         live.Write("ResourcePath_ANDROID.dat", "[]");
         if (body is not null) live.Write("APP_DownloadPath.dat", body);
 
-        Assert.False(VeyResourceManager.CheckVersion());
+        Assert.False(live.CheckVersion());
         Assert.Equal(notice, live.World.NoticeText);
         live.World.Confirm();
         Assert.True(Application.isQuitting);

@@ -1,17 +1,12 @@
 using Engine.Settings;
 using Shell.Resources.Utilities;
 using Shell.Tests.Compression;
+using Formats.Signing;
 
 namespace Shell.Tests.Resources.Utilities;
 
-/// <summary>HTTP_PATH is process-wide.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HttpPathCollection
-{
-    public const string Name = "HTTP_PATH";
-}
-
-[Collection(HttpPathCollection.Name)]
+// The resource settings are process-wide, and the resource world's tests depend on them.
+[Collection(Shell.Tests.Resources.ResourceWorldCollection.Name)]
 public sealed class ResourceSettingsTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -48,5 +43,31 @@ public sealed class ResourceSettingsTests : IDisposable
         var error = Assert.Throws<SettingsException>(() => new ResourceSettings { HttpPath = value }.Apply());
         Assert.Contains("http-path", error.Message);
         Assert.Equal(ResourceSettings.DefaultHttpPath, RMSGlobal.HTTP_PATH);
+    }
+
+    [Fact]
+    public void The_size_caps_and_the_content_key_come_from_the_settings()
+    {
+        using var key = ContentSignature.CreateKey();
+        var settings = new ResourceSettings();
+        SettingsLoader.Load(["--list-max-bytes", "4096", "--script-max-bytes", "8192", "--content-public-key", ContentSignature.PublicKeyText(key)],
+            _folder.path, new Dictionary<string, string>(), settings);
+        settings.Apply();
+
+        Assert.Equal((4096L, 8192L), (RMSGlobal.LIST_MAX_BYTES, RMSGlobal.SCRIPT_MAX_BYTES));
+        Assert.True(ContentSignature.Verify(RMSGlobal.CONTENT_PUBLIC_KEY!, "a", "b"u8, ContentSignature.Sign(key, "a", "b"u8)));
+
+        new ResourceSettings().Apply();
+        Assert.Equal((16L << 20, 64L << 20), (RMSGlobal.LIST_MAX_BYTES, RMSGlobal.SCRIPT_MAX_BYTES));
+        Assert.Null(RMSGlobal.CONTENT_PUBLIC_KEY);
+    }
+
+    [Theory]
+    [InlineData("not base64!")]
+    [InlineData("AAAA")]
+    public void A_content_key_that_is_not_one_stops_the_start(string value)
+    {
+        var error = Assert.Throws<SettingsException>(() => new ResourceSettings { ContentPublicKey = value }.Apply());
+        Assert.Contains("content-public-key", error.Message);
     }
 }
