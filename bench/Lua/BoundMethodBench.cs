@@ -26,7 +26,7 @@ public unsafe class BoundMethodBench
     [GlobalSetup]
     public void Setup()
     {
-        state = new LuaState();
+        state = new LuaState(Shell.Lua.EngineLuaLog.Instance);
         state.BindClass(typeof(Adder));
         lua_pushcclosure(state.L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PlainAdd, 0);
         lua_setfield(state.L, LUA_GLOBALSINDEX, "PlainAdd");

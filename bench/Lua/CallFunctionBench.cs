@@ -19,7 +19,7 @@ public class CallFunctionBench
     [GlobalSetup]
     public void Setup()
     {
-        state = new LuaState();
+        state = new LuaState(Shell.Lua.EngineLuaLog.Instance);
         state.DoString("Game = {} function Game.Update() end");
     }
 

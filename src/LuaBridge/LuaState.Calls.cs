@@ -1,4 +1,3 @@
-using Engine.Logging;
 using LuaBridge.Values;
 using static LuaBridge.Native.LuaApi;
 
@@ -45,6 +44,7 @@ public sealed unsafe partial class LuaState
         var results = n == 0 ? Array.Empty<object?>() : new object?[n];
         for (var i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
         lua_settop(L, top);
+        StackBalance.Check(L, top, "a call into Lua");
         return results;
     }
 
@@ -58,7 +58,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Calls a function by its dotted global name ("Game.Update"). Missing: logs once, returns null.</summary>
     public object?[]? CallFunction(string name, params object?[] args)
     {
-        ThrowIfDisposed();
+        CheckAccess();
         var L = ActiveL;
         var top = lua_gettop(L);
         return PushNamedFunction(L, top, name) ? ProtectedCall(L, top, args) : null;
@@ -67,12 +67,13 @@ public sealed unsafe partial class LuaState
     /// <summary>The function of that dotted global name, as a reference; missing: logs once, returns null.</summary>
     public LuaFunction? GetFunction(string name)
     {
-        ThrowIfDisposed();
+        CheckAccess();
         var L = ActiveL;
         var top = lua_gettop(L);
         if (!PushNamedFunction(L, top, name)) return null;
         var fn = ToFunction(L, -1);
         lua_settop(L, top);
+        StackBalance.Check(L, top, nameof(GetFunction));
         return fn;
     }
 
@@ -82,6 +83,7 @@ public sealed unsafe partial class LuaState
         PushTraceback(L);
         if (PushGlobalFunction(L, name)) return true;
         lua_settop(L, top);
+        StackBalance.Check(L, top, "a call of a missing function");
         Log.Error(MissingFunctionLog + name);
         return false;
     }
@@ -140,7 +142,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Compiles and runs source text given as UTF-8 bytes; bytecode is refused.</summary>
     public object?[]? DoBuffer(ReadOnlySpan<byte> source, string chunkName, params object?[] args)
     {
-        ThrowIfDisposed();
+        CheckAccess();
         var L = ActiveL;
         var top = lua_gettop(L);
         PushTraceback(L);

@@ -67,6 +67,17 @@ function B.static(name, class, getters, setters)
   })
 end
 
+-- Scripts compile text only: LuaJIT does not verify bytecode, so a dumped chunk from data could do anything.
+local loadstring, load, loadfile = loadstring, load, loadfile
+_G.loadstring = function(s, name) return loadstring(s, name, "t") end
+_G.load = function(chunk, name) return load(chunk, name, "t") end
+_G.loadfile = function(file) return loadfile(file, "t") end
+_G.dofile = function(file)
+  local f, e = loadfile(file, "t")
+  if f == nil then error(e, 2) end
+  return f()
+end
+
 -- typeof(Class) is the C# type of a class table (for AddComponent, GetComponent and the like).
 function typeof(class)
   if type(class) == "table" then return rawget(class, "__type") end

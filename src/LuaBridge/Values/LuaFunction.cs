@@ -16,7 +16,7 @@ public sealed class LuaFunction : LuaRef
     /// <exception cref="ObjectDisposedException">its state is closed (a C# listener that outlived the scripts)</exception>
     public object?[]? Call(params object?[] args)
     {
-        State.ThrowIfDisposed();
+        State.CheckAccess();
         var L = State.ActiveL;
         var top = lua_gettop(L);
         State.PushTraceback(L);

@@ -1,4 +1,3 @@
-using Engine.Logging;
 using LuaBridge.Binding;
 
 namespace LuaBridge.Tests.Binding;

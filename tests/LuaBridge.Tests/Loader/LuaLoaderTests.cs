@@ -114,7 +114,7 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.Contains("wrong mode", (string)r[1]!);
 
-        using var cap = Engine.Logging.Log.Capture();
+        using var cap = Log.Capture();
         Assert.Null(lua.State.DoFile("Logic/Missing"));
         Assert.Equal(new[] { LuaState.MissingScriptLog + "Logic/Missing" }, cap.Texts);
         Assert.Contains("no script 'Nope'", (string)lua.Run("return pcall(require, 'Nope')")[1]!);

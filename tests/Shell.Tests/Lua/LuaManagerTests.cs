@@ -4,7 +4,7 @@ using Engine.Logging;
 using Engine.Scene;
 using Engine.Time;
 using LuaBridge;
-using LuaBridge.Looper;
+using Shell.Lua.Looper;
 using Shell.Lua;
 
 namespace Shell.Tests.Lua;

@@ -18,7 +18,7 @@ public sealed class LuaDeliveryTests : IDisposable
         end
         """;
 
-    private readonly LuaState lua = new();
+    private readonly LuaState lua = new(Shell.Lua.EngineLuaLog.Instance);
     private readonly NetworkConnection manager;
 
     public LuaDeliveryTests()

@@ -1,4 +1,7 @@
-namespace LuaBridge.Looper;
+using LuaBridge;
+using LuaBridge.Values;
+
+namespace Shell.Lua.Looper;
 
 /// <summary>The Lua half of the looper: the three event objects and the function that raises one.</summary>
 internal static class LooperScript

@@ -1,7 +1,8 @@
 using Engine.Scene;
+using LuaBridge;
 using LuaBridge.Values;
 
-namespace LuaBridge.Looper;
+namespace Shell.Lua.Looper;
 
 /// <summary>
 /// Raises Lua's per-frame events. Lua side: three event objects, <c>UpdateBeat</c>, <c>LateUpdateBeat</c>
