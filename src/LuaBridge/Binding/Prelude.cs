@@ -40,7 +40,7 @@ function B.instance(name, methods, getters, setters, indexer, newindexer)
     local g = getters[k]
     if g ~= nil then return g(self) end
     if indexer ~= nil then return indexer(self, k) end
-    return nil
+    error("cannot read member " .. tostring(k) .. " of " .. name, 2)
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
@@ -57,7 +57,7 @@ function B.static(name, class, getters, setters)
     __index = function(t, k)
       local g = getters[k]
       if g ~= nil then return g() end
-      return nil
+      error("cannot read member " .. tostring(k) .. " of " .. name, 2)
     end,
     __newindex = function(t, k, v)
       local s = setters[k]
