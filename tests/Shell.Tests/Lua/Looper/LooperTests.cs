@@ -14,6 +14,7 @@ public sealed class ManualOperation : AsyncOperation
     public override bool isDone => done;
 }
 
+[Collection(LuaManagerWorld.Name)]
 public sealed class LooperTests : IDisposable
 {
     private readonly HeadlessDriver _driver = new();
