@@ -4,14 +4,14 @@ using System.Text;
 namespace ContentTools.Build;
 
 /// <summary>
-/// Encrypts a Lua script as the client's script loader reads it: the text as UTF-8 without a byte-order
-/// mark, AES-128-CBC with PKCS#7 padding under the project's script key and IV (16 bytes each).
+/// Encrypts a Lua script as the client's script loader reads it: the script's bytes as they are, whatever
+/// their encoding (Lua strings are bytes), less a UTF-8 byte-order mark; AES-128-CBC with PKCS#7 padding under the project's script key
+/// and IV (16 bytes each).
 /// </summary>
 public sealed class ScriptCipher
 {
     public const int KeyLength = 16;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly byte[] _key;
     private readonly byte[] _iv;
 
@@ -22,21 +22,13 @@ public sealed class ScriptCipher
         _iv = BytesOf(iv, "script IV");
     }
 
-    /// <exception cref="InvalidDataException">the script is not UTF-8 text</exception>
     public byte[] Encrypt(byte[] script)
     {
-        string text;
-        try
-        {
-            text = StrictUtf8.GetString(script.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? script.AsSpan(3) : script);
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new InvalidDataException("not UTF-8 text");
-        }
         using var aes = Aes.Create();
         aes.Key = _key;
-        return aes.EncryptCbc(StrictUtf8.GetBytes(text), _iv, PaddingMode.PKCS7);
+        var bytes = script.AsSpan();
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return aes.EncryptCbc(bytes, _iv, PaddingMode.PKCS7);
     }
 
     private static byte[] BytesOf(string text, string what)

@@ -106,6 +106,7 @@ public sealed class LuaManager : Manager
         _routines = null;
         luaState?.Dispose();
         luaState = null;
+        luaLoader?.Dispose();
         luaLoader = null;
     }
 
