@@ -257,10 +257,29 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private async Task<byte[]> ReadAllAsync(Stream stream)
     {
         var expected = Interlocked.Read(ref _expected);
-        using var buffer = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
-        var chunk = new byte[81920];
+        if (expected is <= 0 or > int.MaxValue) return await ReadRestAsync(stream, []);
+        // A known length is read straight into the array that is returned.
+        var data = new byte[expected];
+        var filled = 0;
         int read;
-        while ((read = await stream.ReadAsync(chunk, _cancel.Token)) > 0)
+        while (filled < data.Length && (read = await stream.ReadAsync(data.AsMemory(filled), _cancel.Token)) > 0)
+        {
+            filled += read;
+            Interlocked.Add(ref _received, read);
+        }
+        if (filled < data.Length) return data[..filled];
+        // More than announced: nothing is dropped.
+        return await ReadRestAsync(stream, data);
+    }
+
+    private async Task<byte[]> ReadRestAsync(Stream stream, byte[] start)
+    {
+        var chunk = new byte[81920];
+        var read = await stream.ReadAsync(chunk, _cancel.Token);
+        if (read == 0 && start.Length > 0) return start;
+        using var buffer = new MemoryStream();
+        buffer.Write(start);
+        for (; read > 0; read = await stream.ReadAsync(chunk, _cancel.Token))
         {
             buffer.Write(chunk, 0, read);
             Interlocked.Add(ref _received, read);
