@@ -12,6 +12,11 @@ public sealed unsafe partial class LuaState
     // The parts of each dotted name called so far, as registry references to their Lua strings, so
     // that a lookup neither allocates nor hashes a string. Main thread only, like every call.
     private readonly Dictionary<string, int[]> _dottedNames = new();
+    // The same, by string instance: callers pass literals, and an identity lookup skips hashing the text.
+    private readonly Dictionary<string, int[]> _dottedNameInstances = new(ReferenceEqualityComparer.Instance);
+
+    // Names built at run time are new instances each time: the identity table stops growing here.
+    private const int MaxNameInstances = 4096;
 
     // Lua keeps this many stack slots free for a C caller (LUA_MINSTACK, less the two we use).
     private const int MinFreeSlots = 18;
@@ -94,7 +99,11 @@ public sealed unsafe partial class LuaState
     /// </summary>
     private bool PushGlobalFunction(IntPtr L, string name)
     {
-        if (!_dottedNames.TryGetValue(name, out var parts)) _dottedNames[name] = parts = NameParts(L, name);
+        if (!_dottedNameInstances.TryGetValue(name, out var parts))
+        {
+            if (!_dottedNames.TryGetValue(name, out parts)) _dottedNames[name] = parts = NameParts(L, name);
+            if (_dottedNameInstances.Count < MaxNameInstances) _dottedNameInstances[name] = parts;
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, parts[0]);
         lua_rawget(L, LUA_GLOBALSINDEX);
         if (lua_type(L, -1) == LUA_TNIL) return ResolveProtected(L, name);

@@ -61,7 +61,7 @@ internal sealed class OverloadGroup
         public int Max { get; }
         public int LooseParameters { get; }
 
-        public int Call(LuaState s, IntPtr L) => (_compiled ??= MemberCompiler.Method(_method))(s, L);
+        public int Call(LuaState s, IntPtr L) => (_compiled ??= GeneratedAccessors.Method(_method) ?? MemberCompiler.Method(_method))(s, L);
 
         /// <summary>-1 when an argument does not fit, else how many arguments fit exactly.</summary>
         public int Match(LuaState s, IntPtr L, int first, int n)
