@@ -27,7 +27,8 @@ public unsafe class BoundMethodBench
     public void Setup()
     {
         state = new LuaState(Shell.Lua.EngineLuaLog.Instance);
-        state.BindClass(typeof(Adder));
+        // Bound through a binding table, so the build generates Adder's accessors as it does the shell's.
+        state.Bind(new LuaBridge.Binding.LuaTypeTable().Add<Adder>());
         lua_pushcclosure(state.L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PlainAdd, 0);
         lua_setfield(state.L, LUA_GLOBALSINDEX, "PlainAdd");
         state.DoString($$"""

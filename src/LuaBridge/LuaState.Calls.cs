@@ -15,6 +15,10 @@ public sealed unsafe partial class LuaState
     // The same, by string instance: callers pass literals, and an identity lookup skips hashing the text.
     private readonly Dictionary<string, int[]> _dottedNameInstances = new(ReferenceEqualityComparer.Instance);
 
+    // The name called last: a frame often calls one function many times over.
+    private string? _lastName;
+    private int[]? _lastParts;
+
     // Names built at run time are new instances each time: the identity table stops growing here.
     private const int MaxNameInstances = 4096;
 
@@ -99,11 +103,15 @@ public sealed unsafe partial class LuaState
     /// </summary>
     private bool PushGlobalFunction(IntPtr L, string name)
     {
-        if (!_dottedNameInstances.TryGetValue(name, out var parts))
+        int[]? parts;
+        if (ReferenceEquals(name, _lastName)) parts = _lastParts!;
+        else if (!_dottedNameInstances.TryGetValue(name, out parts))
         {
             if (!_dottedNames.TryGetValue(name, out parts)) _dottedNames[name] = parts = NameParts(L, name);
             if (_dottedNameInstances.Count < MaxNameInstances) _dottedNameInstances[name] = parts;
         }
+        _lastName = name;
+        _lastParts = parts;
         lua_rawgeti(L, LUA_REGISTRYINDEX, parts[0]);
         lua_rawget(L, LUA_GLOBALSINDEX);
         if (lua_type(L, -1) == LUA_TNIL) return ResolveProtected(L, name);

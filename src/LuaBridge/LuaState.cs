@@ -206,12 +206,23 @@ return v
     /// <summary>Number of C# objects that Lua currently holds.</summary>
     public int HeldObjectCount => Objects.Count;
 
-    internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);
+    // Counted apart from the queue: a plain read is all the common case (nothing to release) costs on every call.
+    private int _pendingReleases;
+
+    internal void QueueRelease(int reference)
+    {
+        _releasedRefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingReleases);
+    }
 
     internal void DrainReleasedRefs()
     {
-        if (_releasedRefs.IsEmpty) return;
-        while (_releasedRefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        if (Volatile.Read(ref _pendingReleases) == 0) return;
+        while (_releasedRefs.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref _pendingReleases);
+            luaL_unref(L, LUA_REGISTRYINDEX, r);
+        }
     }
 
     /// <summary>Whether the calling thread is the one the state belongs to.</summary>

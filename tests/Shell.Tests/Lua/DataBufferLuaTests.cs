@@ -11,7 +11,7 @@ public sealed class DataBufferLuaTests : IDisposable
 
     public DataBufferLuaTests() => lua.Bind(LuaBindings.Table());
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() => LuaTestState.DisposeBalanced(lua);
 
     private object?[] Run(string source)
     {

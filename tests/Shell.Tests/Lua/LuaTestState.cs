@@ -23,11 +23,17 @@ public sealed class LuaTestState : IDisposable
 
     public object? First(string source) => Run(source) is { Length: > 0 } r ? r[0] : null;
 
-    public void Dispose()
+    public void Dispose() => DisposeBalanced(State);
+
+    /// <summary>Disposes a state after checking that its stack is empty: every entry point left it balanced.</summary>
+    public static void DisposeBalanced(LuaState state)
     {
-        if (State.IsDisposed) return;
-        var top = lua_gettop(State.L);
-        State.Dispose();
-        Assert.Equal(0, top);
+        AssertBalanced(state);
+        state.Dispose();
+    }
+
+    public static void AssertBalanced(LuaState? state)
+    {
+        if (state is { IsDisposed: false }) Assert.Equal(0, lua_gettop(state.L));
     }
 }

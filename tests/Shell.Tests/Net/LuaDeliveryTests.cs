@@ -31,7 +31,7 @@ public sealed class LuaDeliveryTests : IDisposable
     public void Dispose()
     {
         manager.Dispose();
-        lua.Dispose();
+        Shell.Tests.Lua.LuaTestState.DisposeBalanced(lua);
     }
 
     private string Received() =>
