@@ -16,7 +16,7 @@ public sealed class Adder
 /// Lua into C#: a Lua loop calling a bound instance method with two numbers (<c>obj:Add(i, 2)</c>),
 /// against the same loop calling a plain Lua C function registered with <c>lua_pushcfunction</c>.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 5)]
 public unsafe class BoundMethodBench
 {

@@ -9,7 +9,7 @@ namespace Bench.Lua;
 /// sequence doing the same lookups (two field reads from the globals, <c>lua_pcall</c>, reset the stack)
 /// and against a raw call of a cached function reference (one registry read, <c>lua_pcall</c>).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 5)]
 public class CallFunctionBench
 {

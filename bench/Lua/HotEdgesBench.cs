@@ -14,7 +14,7 @@ namespace Bench.Lua;
 /// UpdateBeat, LateUpdateBeat and FixedUpdateBeat to one Lua handler each; a typed call with a number,
 /// a boolean and a string.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 5)]
 public class HotEdgesBench
 {
