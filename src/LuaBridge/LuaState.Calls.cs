@@ -114,16 +114,18 @@ public sealed unsafe partial class LuaState
         _lastParts = parts;
         lua_rawgeti(L, LUA_REGISTRYINDEX, parts[0]);
         lua_rawget(L, LUA_GLOBALSINDEX);
-        if (lua_type(L, -1) == LUA_TNIL) return ResolveProtected(L, name);
-        for (var i = 1; i < parts.Length; i++)
+        // One type check per level: a level that is not a plain table, or a missing last part, may still
+        // resolve through metatables.
+        for (var i = 1; ; i++)
         {
-            if (lua_type(L, -1) != LUA_TTABLE) return ResolveProtected(L, name);
+            var type = lua_type(L, -1);
+            if (i == parts.Length)
+                return type == LUA_TFUNCTION || (type == LUA_TNIL && ResolveProtected(L, name));
+            if (type != LUA_TTABLE) return ResolveProtected(L, name);
             lua_rawgeti(L, LUA_REGISTRYINDEX, parts[i]);
             lua_rawget(L, -2);
             lua_remove(L, -2);
-            if (lua_type(L, -1) == LUA_TNIL) return ResolveProtected(L, name);
         }
-        return lua_type(L, -1) == LUA_TFUNCTION;
     }
 
     private static int[] NameParts(IntPtr L, string name) =>
