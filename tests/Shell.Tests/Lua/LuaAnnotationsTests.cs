@@ -34,6 +34,19 @@ public sealed class LuaAnnotationsTests
     }
 
     [Fact]
+    public void Members_of_the_bound_classes_use_accessors_generated_at_build_time()
+    {
+        _ = LuaBindings.Table();
+        var text = typeof(Engine.Ui.Text).GetProperty(nameof(Engine.Ui.Text.text))!;
+        Assert.NotNull(GeneratedAccessors.Getter(text));
+        Assert.NotNull(GeneratedAccessors.Setter(text));
+        Assert.NotNull(GeneratedAccessors.Method(typeof(Shell.Ui.UILuaEvent).GetMethod(nameof(Shell.Ui.UILuaEvent.SetListener), [typeof(int), typeof(LuaBridge.Values.LuaFunction)])!));
+        Assert.NotNull(GeneratedAccessors.Method(typeof(LuaManager).GetConstructor(Type.EmptyTypes)!));
+        // A struct's instance members stay on the run-time path: they work on the box Lua holds.
+        Assert.Null(GeneratedAccessors.Getter(typeof(System.Numerics.Vector3).GetField(nameof(System.Numerics.Vector3.X))!));
+    }
+
+    [Fact]
     public void The_editor_copy_of_the_annotation_file_is_current()
     {
         var file = Path.Combine(RepositoryRoot(), "demo", "luals", "bindings.lua");
