@@ -16,7 +16,7 @@ public sealed class Adder
 /// Lua into C#: a Lua loop calling a bound instance method with two numbers (<c>obj:Add(i, 2)</c>),
 /// against the same loop calling a plain Lua C function registered with <c>lua_pushcfunction</c>.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 5)]
 public unsafe class BoundMethodBench
 {
@@ -26,8 +26,9 @@ public unsafe class BoundMethodBench
     [GlobalSetup]
     public void Setup()
     {
-        state = new LuaState();
-        state.BindClass(typeof(Adder));
+        state = new LuaState(Shell.Lua.EngineLuaLog.Instance);
+        // Bound through a binding table, so the build generates Adder's accessors as it does the shell's.
+        state.Bind(new LuaBridge.Binding.LuaTypeTable().Add<Adder>());
         lua_pushcclosure(state.L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PlainAdd, 0);
         lua_setfield(state.L, LUA_GLOBALSINDEX, "PlainAdd");
         state.DoString($$"""

@@ -6,21 +6,27 @@ namespace Bench.Lua;
 
 /// <summary>
 /// C# into Lua: <c>CallFunction("Game.Update")</c> on an empty Lua function, against the raw native
-/// sequence (two field reads from the globals, <c>lua_pcall</c>, reset the stack).
+/// sequence doing the same lookups (two field reads from the globals, <c>lua_pcall</c>, reset the stack)
+/// and against a raw call of a cached function reference (one registry read, <c>lua_pcall</c>).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 5)]
 public class CallFunctionBench
 {
     private const int Calls = 1000;
     private static readonly byte[] Game = "Game\0"u8.ToArray(), Update = "Update\0"u8.ToArray();
     private LuaState state = null!;
+    private int cachedRef;
 
     [GlobalSetup]
     public void Setup()
     {
-        state = new LuaState();
+        state = new LuaState(Shell.Lua.EngineLuaLog.Instance);
         state.DoString("Game = {} function Game.Update() end");
+        lua_getfield(state.L, LUA_GLOBALSINDEX, "Game");
+        lua_getfield(state.L, -1, "Update");
+        cachedRef = luaL_ref(state.L, LUA_REGISTRYINDEX);
+        lua_settop(state.L, 0);
     }
 
     [GlobalCleanup]
@@ -39,6 +45,18 @@ public class CallFunctionBench
                 lua_pcall(L, 0, 0, 0);
                 lua_settop(L, 0);
             }
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void RawCachedReferenceAndPcall()
+    {
+        var L = state.L;
+        for (var i = 0; i < Calls; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cachedRef);
+            lua_pcall(L, 0, 0, 0);
+            lua_settop(L, 0);
+        }
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]

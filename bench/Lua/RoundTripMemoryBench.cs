@@ -44,7 +44,7 @@ public class RoundTripMemoryBench
     [GlobalSetup]
     public void Setup()
     {
-        state = new LuaState();
+        state = new LuaState(Shell.Lua.EngineLuaLog.Instance);
         state.BindClass(typeof(Exchange));
         state.BindClass(typeof(Payload));
         state.DoString($$"""

@@ -29,7 +29,7 @@ public class LoopbackDeliveryBench
     {
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        lua = new LuaState();
+        lua = new LuaState(Shell.Lua.EngineLuaLog.Instance);
         lua.DoString("""
             Network = { count = 0, bytes = 0 }
             function Network.OnSocket(key, data)

@@ -1,4 +1,3 @@
-using Engine.Logging;
 using LuaBridge.Values;
 using static LuaBridge.Native.LuaApi;
 
@@ -13,6 +12,15 @@ public sealed unsafe partial class LuaState
     // The parts of each dotted name called so far, as registry references to their Lua strings, so
     // that a lookup neither allocates nor hashes a string. Main thread only, like every call.
     private readonly Dictionary<string, int[]> _dottedNames = new();
+    // The same, by string instance: callers pass literals, and an identity lookup skips hashing the text.
+    private readonly Dictionary<string, int[]> _dottedNameInstances = new(ReferenceEqualityComparer.Instance);
+
+    // The name called last: a frame often calls one function many times over.
+    private string? _lastName;
+    private int[]? _lastParts;
+
+    // Names built at run time are new instances each time: the identity table stops growing here.
+    private const int MaxNameInstances = 4096;
 
     // Lua keeps this many stack slots free for a C caller (LUA_MINSTACK, less the two we use).
     private const int MinFreeSlots = 18;
@@ -45,6 +53,7 @@ public sealed unsafe partial class LuaState
         var results = n == 0 ? Array.Empty<object?>() : new object?[n];
         for (var i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
         lua_settop(L, top);
+        StackBalance.Check(L, top, "a call into Lua");
         return results;
     }
 
@@ -58,7 +67,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Calls a function by its dotted global name ("Game.Update"). Missing: logs once, returns null.</summary>
     public object?[]? CallFunction(string name, params object?[] args)
     {
-        ThrowIfDisposed();
+        CheckAccess();
         var L = ActiveL;
         var top = lua_gettop(L);
         return PushNamedFunction(L, top, name) ? ProtectedCall(L, top, args) : null;
@@ -67,12 +76,13 @@ public sealed unsafe partial class LuaState
     /// <summary>The function of that dotted global name, as a reference; missing: logs once, returns null.</summary>
     public LuaFunction? GetFunction(string name)
     {
-        ThrowIfDisposed();
+        CheckAccess();
         var L = ActiveL;
         var top = lua_gettop(L);
         if (!PushNamedFunction(L, top, name)) return null;
         var fn = ToFunction(L, -1);
         lua_settop(L, top);
+        StackBalance.Check(L, top, nameof(GetFunction));
         return fn;
     }
 
@@ -82,6 +92,7 @@ public sealed unsafe partial class LuaState
         PushTraceback(L);
         if (PushGlobalFunction(L, name)) return true;
         lua_settop(L, top);
+        StackBalance.Check(L, top, "a call of a missing function");
         Log.Error(MissingFunctionLog + name);
         return false;
     }
@@ -92,19 +103,29 @@ public sealed unsafe partial class LuaState
     /// </summary>
     private bool PushGlobalFunction(IntPtr L, string name)
     {
-        if (!_dottedNames.TryGetValue(name, out var parts)) _dottedNames[name] = parts = NameParts(L, name);
+        int[]? parts;
+        if (ReferenceEquals(name, _lastName)) parts = _lastParts!;
+        else if (!_dottedNameInstances.TryGetValue(name, out parts))
+        {
+            if (!_dottedNames.TryGetValue(name, out parts)) _dottedNames[name] = parts = NameParts(L, name);
+            if (_dottedNameInstances.Count < MaxNameInstances) _dottedNameInstances[name] = parts;
+        }
+        _lastName = name;
+        _lastParts = parts;
         lua_rawgeti(L, LUA_REGISTRYINDEX, parts[0]);
         lua_rawget(L, LUA_GLOBALSINDEX);
-        if (lua_type(L, -1) == LUA_TNIL) return ResolveProtected(L, name);
-        for (var i = 1; i < parts.Length; i++)
+        // One type check per level: a level that is not a plain table, or a missing last part, may still
+        // resolve through metatables.
+        for (var i = 1; ; i++)
         {
-            if (lua_type(L, -1) != LUA_TTABLE) return ResolveProtected(L, name);
+            var type = lua_type(L, -1);
+            if (i == parts.Length)
+                return type == LUA_TFUNCTION || (type == LUA_TNIL && ResolveProtected(L, name));
+            if (type != LUA_TTABLE) return ResolveProtected(L, name);
             lua_rawgeti(L, LUA_REGISTRYINDEX, parts[i]);
             lua_rawget(L, -2);
             lua_remove(L, -2);
-            if (lua_type(L, -1) == LUA_TNIL) return ResolveProtected(L, name);
         }
-        return lua_type(L, -1) == LUA_TFUNCTION;
     }
 
     private static int[] NameParts(IntPtr L, string name) =>
@@ -140,7 +161,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Compiles and runs source text given as UTF-8 bytes; bytecode is refused.</summary>
     public object?[]? DoBuffer(ReadOnlySpan<byte> source, string chunkName, params object?[] args)
     {
-        ThrowIfDisposed();
+        CheckAccess();
         var L = ActiveL;
         var top = lua_gettop(L);
         PushTraceback(L);

@@ -1,4 +1,3 @@
-using Engine.Logging;
 using LuaBridge.Loader;
 using static LuaBridge.Native.LuaApi;
 
@@ -23,14 +22,14 @@ loaders[2] = search
     /// <summary>Makes <paramref name="scriptLoader"/> the one source of scripts, for DoFile and for require.</summary>
     public void UseLoader(LuaLoader scriptLoader)
     {
-        ThrowIfDisposed();
+        CheckAccess();
         var first = loader is null;
         loader = scriptLoader;
         if (!first) return;
         var top = lua_gettop(L);
         LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(SearcherSource), "=searcher");
         PushFunction(L, Search, "require searcher");
-        if (lua_pcall(L, 1, 0, 0) != LUA_OK) throw new LuaException(lua_tostringvalue(L, -1) ?? "searcher");
+        CheckedCall(L, 1, 0, "require searcher");
         lua_settop(L, top);
     }
 
@@ -40,7 +39,7 @@ loaders[2] = search
     /// </summary>
     public object?[]? DoFile(string fileName)
     {
-        ThrowIfDisposed();
+        CheckAccess();
         var scriptLoader = loader ?? throw new InvalidOperationException("no script loader is set");
         byte[]? source;
         try
@@ -90,6 +89,7 @@ loaders[2] = search
     /// <summary>Sets package.loaded[<paramref name="module"/>] to the value at <paramref name="idx"/>.</summary>
     public void StoreLoaded(string module, int idx)
     {
+        CheckAccess();
         var top = lua_gettop(L);
         lua_pushvalue(L, idx);
         lua_getfield(L, LUA_REGISTRYINDEX, "_LOADED");
@@ -101,6 +101,7 @@ loaders[2] = search
     /// <summary>Sets package.preload[<paramref name="module"/>] to a native Lua C function.</summary>
     public void Preload(string module, IntPtr cfunction)
     {
+        CheckAccess();
         var top = lua_gettop(L);
         lua_getfield(L, LUA_GLOBALSINDEX, "package");
         lua_getfield(L, -1, "preload");
@@ -112,6 +113,7 @@ loaders[2] = search
     /// <summary>Stores a table of C# functions in package.loaded under <paramref name="module"/>.</summary>
     public void RegisterModule(string module, IReadOnlyDictionary<string, LuaCallback> functions)
     {
+        CheckAccess();
         var top = lua_gettop(L);
         lua_createtable(L, 0, functions.Count);
         foreach (var (name, fn) in functions)

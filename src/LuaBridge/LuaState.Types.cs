@@ -26,7 +26,7 @@ public sealed unsafe partial class LuaState
         PushFunctionTable(L, b.Setters, type.Name + ".");
         PushOptional(L, b.Indexer, type.Name + "[]");
         PushOptional(L, b.NewIndexer, type.Name + "[]=");
-        if (lua_pcall(L, 6, 1, 0) != LUA_OK) throw new LuaException(lua_tostringvalue(L, -1) ?? "metatable");
+        CheckedCall(L, 6, 1, "metatable of " + type.Name);
         PushFunction(L, TypeBinding.CollectCallback, "__gc", wrapped: false);
         lua_setfield(L, -2, "__gc");
         PushFunction(L, TypeBinding.ToStringCallback, "__tostring");
@@ -39,7 +39,7 @@ public sealed unsafe partial class LuaState
             lua_setfield(L, -2, "__call");
         }
         r = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_settop(L, top);
+        StackBalance.Check(L, top, "the metatable of " + type.Name);
         _metatables[type] = r;
         return r;
     }
@@ -67,7 +67,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public void BindClass(Type type, string? globalName = null)
     {
-        ThrowIfDisposed();
+        CheckAccess();
         if (!_boundClasses.Add(type)) return;
         var name = globalName ?? type.Name;
         var top = lua_gettop(L);
@@ -76,6 +76,7 @@ public sealed unsafe partial class LuaState
         PushClassTable(type);
         lua_setfield(L, parent, dot < 0 ? name : name[(dot + 1)..]);
         lua_settop(L, top);
+        StackBalance.Check(L, top, nameof(BindClass));
     }
 
     /// <summary>Binds every type of the table under its name.</summary>
@@ -114,7 +115,7 @@ public sealed unsafe partial class LuaState
         }
         PushFunctionTable(L, b.StaticGetters, type.Name + ".");
         PushFunctionTable(L, b.StaticSetters, type.Name + ".");
-        if (lua_pcall(L, 4, 1, 0) != LUA_OK) throw new LuaException(lua_tostringvalue(L, -1) ?? "class table");
+        CheckedCall(L, 4, 1, "class table of " + type.Name);
         // Raw: the class table's __newindex refuses names that are not static members.
         lua_pushstring(L, ClassTypeField);
         PushObject(L, type);

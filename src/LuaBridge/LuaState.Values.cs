@@ -117,7 +117,7 @@ public sealed unsafe partial class LuaState
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    internal string ToDisplayString(IntPtr L, int idx)
+    public string ToDisplayString(IntPtr L, int idx)
     {
         switch (lua_type(L, idx))
         {

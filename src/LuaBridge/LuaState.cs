@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Engine.Logging;
 using LuaBridge.Binding;
 using LuaBridge.Values;
 using static LuaBridge.Native.LuaApi;
@@ -9,8 +8,9 @@ using static LuaBridge.Native.LuaApi;
 namespace LuaBridge;
 
 /// <summary>
-/// One LuaJIT state with the standard libraries and the binding layer's helpers. Main thread only;
-/// Lua function references collected on other threads are released here on the next call.
+/// One LuaJIT state with the standard libraries and the binding layer's helpers. It belongs to the
+/// thread that made it: a call from any other thread is refused before it reaches LuaJIT. Lua function
+/// references collected on other threads are released here on the next call.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
@@ -19,6 +19,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _releasedRefs = new();
     private readonly Dictionary<Type, int> _metatables = new();
     internal readonly ObjectTable Objects = new();
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>Where printed lines and caught Lua errors go.</summary>
+    public ILuaLog Log { get; }
 
     private readonly int _wrapRef, _tracebackRef, _objectsRef, _instanceRef, _staticRef, _resolveRef;
 
@@ -31,10 +35,11 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsDisposed => L == IntPtr.Zero;
 
     /// <summary>The light userdata that a C# function returns first to signal an error.</summary>
-    internal IntPtr Sentinel => GCHandle.ToIntPtr(_self);
+    public IntPtr Sentinel => GCHandle.ToIntPtr(_self);
 
-    public LuaState()
+    public LuaState(ILuaLog log)
     {
+        Log = log;
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
         ActiveL = L;
@@ -43,7 +48,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(Prelude.Source), "=prelude");
         lua_pushlightuserdata(L, Sentinel);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new LuaException(lua_tostringvalue(L, -1) ?? "prelude failed");
+        CheckedCall(L, 1, 1, "prelude");
         _wrapRef = FieldRef("wrap");
         _tracebackRef = FieldRef("traceback");
         _objectsRef = FieldRef("objects");
@@ -61,14 +66,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private static int ReportLuaError(LuaState state, IntPtr L)
     {
-        Log.Error(LuaErrorLog + state.ToDisplayString(L, 1));
+        state.Log.Error(LuaErrorLog + state.ToDisplayString(L, 1));
         return 0;
     }
 
     /// <summary>A C# function as a Lua function held by C#.</summary>
     public LuaFunction MakeFunction(LuaCallback callback, string name)
     {
-        ThrowIfDisposed();
+        CheckAccess();
         PushFunction(L, callback, name);
         var fn = ToFunction(L, -1)!;
         lua_pop(L, 1);
@@ -78,7 +83,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The message handler that adds a traceback to an error, as a Lua function.</summary>
     public LuaFunction MakeTraceback()
     {
-        ThrowIfDisposed();
+        CheckAccess();
         PushTraceback(L);
         var fn = ToFunction(L, -1)!;
         lua_pop(L, 1);
@@ -135,23 +140,37 @@ return v
         if (!wrapped) return;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
         lua_insert(L, -2);
-        lua_pcall(L, 1, 1, 0);
+        CheckedCall(L, 1, 1, "wrap " + name);
+    }
+
+    /// <summary>A call of the layer's own Lua helpers, which do not fail; if one does, the error is raised here.</summary>
+    internal static void CheckedCall(IntPtr L, int args, int results, string what)
+    {
+        if (lua_pcall(L, args, results, 0) == LUA_OK) return;
+        var msg = lua_tostringvalue(L, -1) ?? "unknown error";
+        lua_pop(L, 1);
+        throw new LuaException($"{what} failed: {msg}");
     }
 
     /// <summary>Sets a global (or a field of a global table, "a.b") to a C# function.</summary>
     public void Register(string name, LuaCallback callback)
     {
+        CheckAccess();
+        var top = lua_gettop(L);
         var dot = name.LastIndexOf('.');
         if (dot < 0)
         {
             PushFunction(L, callback, name);
             lua_setfield(L, LUA_GLOBALSINDEX, name);
-            return;
         }
-        var table = GetOrCreateTable(name[..dot]);
-        PushFunction(L, callback, name);
-        lua_setfield(L, table, name[(dot + 1)..]);
-        lua_pop(L, 1);
+        else
+        {
+            var table = GetOrCreateTable(name[..dot]);
+            PushFunction(L, callback, name);
+            lua_setfield(L, table, name[(dot + 1)..]);
+            lua_pop(L, 1);
+        }
+        StackBalance.Check(L, top, nameof(Register));
     }
 
     /// <summary>Pushes the global table of that dotted name, creating missing levels; returns its absolute index.</summary>
@@ -176,7 +195,7 @@ return v
     /// <summary>Runs a full garbage collection cycle, then releases references dropped by C#.</summary>
     public void Collect()
     {
-        ThrowIfDisposed();
+        CheckAccess();
         lua_gc(L, LUA_GCCOLLECT, 0);
         DrainReleasedRefs();
     }
@@ -187,22 +206,41 @@ return v
     /// <summary>Number of C# objects that Lua currently holds.</summary>
     public int HeldObjectCount => Objects.Count;
 
-    internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);
+    // Counted apart from the queue: a plain read is all the common case (nothing to release) costs on every call.
+    private int _pendingReleases;
+
+    internal void QueueRelease(int reference)
+    {
+        _releasedRefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingReleases);
+    }
 
     internal void DrainReleasedRefs()
     {
-        if (_releasedRefs.IsEmpty) return;
-        while (_releasedRefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        if (Volatile.Read(ref _pendingReleases) == 0) return;
+        while (_releasedRefs.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref _pendingReleases);
+            luaL_unref(L, LUA_REGISTRYINDEX, r);
+        }
     }
 
-    internal void ThrowIfDisposed()
+    /// <summary>Whether the calling thread is the one the state belongs to.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    /// <summary>Refuses a closed state and a call from a thread other than the owner, before any native call.</summary>
+    internal void CheckAccess()
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(LuaState));
+        if (!IsOwnerThread)
+            throw new InvalidOperationException(
+                $"the Lua state belongs to thread {_ownerThread}; thread {Environment.CurrentManagedThreadId} may not call it");
     }
 
     public void Dispose()
     {
         if (IsDisposed) return;
+        CheckAccess();
         lua_close(L);
         L = IntPtr.Zero;
         ActiveL = IntPtr.Zero;
@@ -217,7 +255,7 @@ return v
         var n = lua_gettop(L);
         var parts = new string[n];
         for (var i = 1; i <= n; i++) parts[i - 1] = state.ToDisplayString(L, i);
-        Log.Info(string.Join("\t", parts));
+        state.Log.Info(string.Join("\t", parts));
         return 0;
     }
 }

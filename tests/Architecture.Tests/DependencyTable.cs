@@ -29,8 +29,11 @@ public static class DependencyTable
     public static readonly string[] ShellOrder =
         ["Constants", "Scheduler", "Lua", "Net", "Images", "Roles", "Ui", "Resources", "Platform", "Compression", "Host"];
 
-    /// <summary>The one binding table names classes of every folder for the generator; it is a list, not a user.</summary>
-    public const string ShellOrderException = "Shell.Lua.LuaBindings";
+    /// <summary>
+    /// The one binding table names classes of every folder, and the accessors generated from it reach them; they are
+    /// the list and its machinery, not users.
+    /// </summary>
+    public static readonly string[] ShellOrderExceptions = ["Shell.Lua.LuaBindings", "Shell.Lua.LuaGeneratedAccessors"];
 
     public static IEnumerable<Row> Rows()
     {
@@ -46,12 +49,12 @@ public static class DependencyTable
         // the drivers pick the backend: the windowed one is handed raylib's, the headless one makes the null one
         yield return new(Engine, "Engine.Time", ["Engine.Backend.Raylib"]);
 
-        yield return new(LuaBridge, "LuaBridge", ["Framework", "Shell", Raylib]);
+        yield return new(LuaBridge, "LuaBridge", ["Engine", "Framework", "Shell", Raylib]);
         yield return new(Framework, "Framework", ["LuaBridge", "Shell", Raylib]);
         yield return new(Shell, "Shell", ["Shell.App", "ContentTools", "DevServers", Raylib]);
         for (var i = 0; i < ShellOrder.Length; i++)
             yield return new(Shell, $"Shell.{ShellOrder[i]}", ShellOrder[(i + 1)..].Select(f => $"Shell.{f}").ToArray(),
-                besides: [ShellOrderException]);
+                besides: ShellOrderExceptions);
 
         yield return new(ShellApp, "Shell.App", ["ContentTools", "DevServers", Raylib]);
         // the content tools use the formats, and the engine only for the bundle manifest it reads

@@ -29,7 +29,7 @@ public sealed partial class DependencyTests
             foreach (var file in Directory.EnumerateFiles(Path.Combine(shell, folder), "*.cs", SearchOption.AllDirectories))
             {
                 var typeName = $"Shell.{folder}.{Path.GetFileNameWithoutExtension(file)}";
-                if (typeName == DependencyTable.ShellOrderException || file.Contains("/obj/") || file.Contains("/bin/")) continue;
+                if (DependencyTable.ShellOrderExceptions.Contains(typeName) || file.Contains("/obj/") || file.Contains("/bin/")) continue;
                 foreach (Match used in ShellName().Matches(File.ReadAllText(file)))
                     if (Array.IndexOf(DependencyTable.ShellOrder, used.Groups[1].Value) > i)
                         wrong.Add($"{Path.GetRelativePath(shell, file)} uses Shell.{used.Groups[1].Value}");

@@ -1,11 +1,14 @@
-using Engine.Logging;
+using static LuaBridge.Native.LuaApi;
 
 namespace LuaBridge.Tests;
 
-/// <summary>A fresh state per test, with a helper that runs a chunk and fails the test on a Lua error.</summary>
+/// <summary>
+/// A fresh state per test, with a helper that runs a chunk and fails the test on a Lua error. Disposal
+/// checks that the stack is back where it started: every entry point left it balanced.
+/// </summary>
 public sealed class LuaTestState : IDisposable
 {
-    public LuaState State { get; } = new();
+    public LuaState State { get; } = new(Log.Instance);
 
     public object?[] Run(string source)
     {
@@ -17,5 +20,11 @@ public sealed class LuaTestState : IDisposable
 
     public object? First(string source) => Run(source) is { Length: > 0 } r ? r[0] : null;
 
-    public void Dispose() => State.Dispose();
+    public void Dispose()
+    {
+        if (State.IsDisposed) return;
+        var top = lua_gettop(State.L);
+        State.Dispose();
+        Assert.Equal(0, top);
+    }
 }

@@ -18,7 +18,7 @@ public static partial class LuaScriptsStep
     public const string InstalledFolder = "Lua";
 
     /// <summary>The encrypted scripts by list path, made in memory so that bad input writes nothing.</summary>
-    /// <exception cref="InvalidDataException">a script name cannot go into the list, or a script is not UTF-8</exception>
+    /// <exception cref="InvalidDataException">a script name cannot go into the list</exception>
     /// <exception cref="DirectoryNotFoundException">the demo has no "lua" folder</exception>
     public static SortedDictionary<string, byte[]> Encrypt(string demoFolder, ScriptEncrypter cipher)
     {
@@ -29,14 +29,7 @@ public static partial class LuaScriptsStep
         {
             var listPath = InstalledFolder + "/" + Path.GetRelativePath(source, file).Replace(Path.DirectorySeparatorChar, '/');
             CheckListPath(listPath);
-            try
-            {
-                scripts.Add(listPath, cipher.Encrypt(File.ReadAllBytes(file)));
-            }
-            catch (InvalidDataException e)
-            {
-                throw new InvalidDataException($"{file}: {e.Message}");
-            }
+            scripts.Add(listPath, cipher.Encrypt(File.ReadAllBytes(file)));
         }
         return scripts;
     }

@@ -4,14 +4,14 @@ using Formats.Scripts;
 namespace ContentTools.Build;
 
 /// <summary>
-/// Encrypts a Lua script as the client's script loader reads it: the text as UTF-8 without a byte-order
-/// mark, sealed with the script cipher under the project's script key and IV (16 bytes each).
+/// Encrypts a Lua script as the client's script loader reads it: the script's bytes as they are, whatever
+/// their encoding (Lua strings are bytes), less a UTF-8 byte-order mark; sealed with the script cipher under the project's script key
+/// and IV (16 bytes each).
 /// </summary>
 public sealed class ScriptEncrypter
 {
     public const int KeyLength = 16;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly byte[] _key;
     private readonly byte[] _iv;
 
@@ -22,19 +22,11 @@ public sealed class ScriptEncrypter
         _iv = BytesOf(iv, "script IV");
     }
 
-    /// <exception cref="InvalidDataException">the script is not UTF-8 text</exception>
     public byte[] Encrypt(byte[] script)
     {
-        string text;
-        try
-        {
-            text = StrictUtf8.GetString(script.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? script.AsSpan(3) : script);
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new InvalidDataException("not UTF-8 text");
-        }
-        return ScriptCipher.Encrypt(StrictUtf8.GetBytes(text), _key, _iv);
+        var bytes = script.AsSpan();
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return ScriptCipher.Encrypt(bytes.ToArray(), _key, _iv);
     }
 
     private static byte[] BytesOf(string text, string what)

@@ -332,6 +332,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private async Task<long> ReadBodyAsync(Stream stream, CancellationTokenSource? idle, TimeSpan readTimeout, CancellationToken cancel)
     {
         var expected = Interlocked.Read(ref _expected);
+        // A known length held in memory is read straight into the array that is returned.
+        if (bodyFile == null && expected is > 0 and <= int.MaxValue && expected <= maxBytes)
+            return await ReadKnownLengthAsync(stream, (int)expected, idle, readTimeout, cancel);
         await using var sink = bodyFile != null
             ? (Stream)CreateNewFile(bodyFile)
             : new MemoryStream(expected is > 0 and < 1 << 24 ? (int)expected : 0);
@@ -353,6 +356,28 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         if (sink is MemoryStream memory) _data = memory.ToArray();
         return total;
+    }
+
+    private async Task<long> ReadKnownLengthAsync(Stream stream, int length, CancellationTokenSource? idle, TimeSpan readTimeout, CancellationToken cancel)
+    {
+        var data = new byte[length];
+        var filled = 0;
+        while (filled < length)
+        {
+            idle?.CancelAfter(readTimeout);
+            var read = await stream.ReadAsync(data.AsMemory(filled), cancel);
+            if (read == 0) break;
+            filled += read;
+            Interlocked.Add(ref _received, read);
+        }
+        // One more byte than announced means the length lied: that body is not the one it named.
+        if (filled == length && await stream.ReadAsync(new byte[1], cancel) > 0)
+        {
+            Fail(WebRequestResult.ProtocolError, $"Body longer than its length of {length} bytes", 0);
+            return -1;
+        }
+        _data = filled == length ? data : data[..filled];
+        return filled;
     }
 
     /// <summary>

@@ -138,6 +138,18 @@ public static unsafe class LuaRead
         }
     }
 
+    /// <summary>Whether T is the very C# form of the Lua value at idx, with no conversion or wrapping.</summary>
+    internal static bool IsExact(LuaState s, IntPtr L, int idx, Type t) => lua_type(L, idx) switch
+    {
+        LUA_TBOOLEAN => t == typeof(bool),
+        LUA_TNUMBER => t == typeof(double),
+        LUA_TSTRING => t == typeof(string),
+        LUA_TTABLE => t == typeof(LuaTable),
+        LUA_TFUNCTION => t == typeof(LuaFunction),
+        LUA_TUSERDATA => s.ToUserObject(L, idx)?.GetType() == t,
+        _ => false,
+    };
+
     private static bool IsFloat(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(decimal);
 
     private static bool IsNumeric(Type t) => Type.GetTypeCode(t) is >= TypeCode.Char and <= TypeCode.Decimal;

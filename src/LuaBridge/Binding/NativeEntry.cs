@@ -28,7 +28,9 @@ internal sealed unsafe class NativeEntry(LuaState state, LuaCallback callback, s
             state = entry.State;
             saved = state.ActiveL;
             state.ActiveL = L;
-            return entry.Callback(state, L);
+            var results = entry.Callback(state, L);
+            StackBalance.CheckResults(L, results, entry.Name);
+            return results;
         }
         catch (Exception e)
         {

@@ -5,7 +5,9 @@ namespace LuaBridge.Binding;
 
 /// <summary>
 /// The overloads of one method name (or the constructors of a type), chosen per call by argument
-/// count, then by the Lua types of the arguments. Each overload is compiled on its first call.
+/// count, then by the Lua types of the arguments: among those that accept the arguments, the one whose
+/// parameters take the most of them exactly as they are (a Lua function as a <c>LuaFunction</c>, not a
+/// delegate made anew on every call). Each overload is compiled on its first call.
 /// </summary>
 internal sealed class OverloadGroup
 {
@@ -28,9 +30,15 @@ internal sealed class OverloadGroup
     {
         if (_overloads.Length == 1) return _overloads[0].Call(s, L);
         var n = lua_gettop(L) - _selfSlots;
+        Overload? best = null;
+        var bestExact = -1;
         foreach (var o in _overloads)
-            if (n >= o.Min && n <= o.Max && o.Matches(s, L, _selfSlots, n)) return o.Call(s, L);
-        throw new LuaException($"no overload of {_name} takes these {n} arguments");
+        {
+            if (n < o.Min || n > o.Max) continue;
+            var exact = o.Match(s, L, _selfSlots, n);
+            if (exact > bestExact) { best = o; bestExact = exact; }
+        }
+        return best?.Call(s, L) ?? throw new LuaException($"no overload of {_name} takes these {n} arguments");
     }
 
     private sealed class Overload
@@ -53,13 +61,19 @@ internal sealed class OverloadGroup
         public int Max { get; }
         public int LooseParameters { get; }
 
-        public int Call(LuaState s, IntPtr L) => (_compiled ??= MemberCompiler.Method(_method))(s, L);
+        public int Call(LuaState s, IntPtr L) => (_compiled ??= GeneratedAccessors.Method(_method) ?? MemberCompiler.Method(_method))(s, L);
 
-        public bool Matches(LuaState s, IntPtr L, int first, int n)
+        /// <summary>-1 when an argument does not fit, else how many arguments fit exactly.</summary>
+        public int Match(LuaState s, IntPtr L, int first, int n)
         {
+            var exact = 0;
             for (var i = 0; i < n; i++)
-                if (!LuaRead.Accepts(s, L, first + 1 + i, _types[i])) return false;
-            return true;
+            {
+                var idx = first + 1 + i;
+                if (!LuaRead.Accepts(s, L, idx, _types[i])) return -1;
+                if (LuaRead.IsExact(s, L, idx, _types[i])) exact++;
+            }
+            return exact;
         }
     }
 }

@@ -40,7 +40,7 @@ function B.instance(name, methods, getters, setters, indexer, newindexer)
     local g = getters[k]
     if g ~= nil then return g(self) end
     if indexer ~= nil then return indexer(self, k) end
-    return nil
+    error("cannot read member " .. tostring(k) .. " of " .. name, 2)
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
@@ -57,7 +57,7 @@ function B.static(name, class, getters, setters)
     __index = function(t, k)
       local g = getters[k]
       if g ~= nil then return g() end
-      return nil
+      error("cannot read member " .. tostring(k) .. " of " .. name, 2)
     end,
     __newindex = function(t, k, v)
       local s = setters[k]
@@ -65,6 +65,17 @@ function B.static(name, class, getters, setters)
       error("cannot set member " .. tostring(k) .. " of " .. name, 2)
     end,
   })
+end
+
+-- Scripts compile text only: LuaJIT does not verify bytecode, so a dumped chunk from data could do anything.
+local loadstring, load, loadfile = loadstring, load, loadfile
+_G.loadstring = function(s, name) return loadstring(s, name, "t") end
+_G.load = function(chunk, name) return load(chunk, name, "t") end
+_G.loadfile = function(file) return loadfile(file, "t") end
+_G.dofile = function(file)
+  local f, e = loadfile(file, "t")
+  if f == nil then error(e, 2) end
+  return f()
 end
 
 -- typeof(Class) is the C# type of a class table (for AddComponent, GetComponent and the like).

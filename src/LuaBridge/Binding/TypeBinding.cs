@@ -6,7 +6,7 @@ namespace LuaBridge.Binding;
 
 /// <summary>
 /// What Lua sees of one C# type: public instance and static members by name. Built once per type
-/// for the whole process; each member is compiled on its first call.
+/// for the whole process; a member uses its accessor generated at build time, or is compiled on its first call.
 /// </summary>
 internal sealed class TypeBinding
 {
@@ -103,14 +103,14 @@ internal sealed class TypeBinding
         foreach (var p in properties)
         {
             if (p.GetIndexParameters().Length > 0 || !MemberCompiler.CanCross(p.PropertyType, false)) continue;
-            if (p.GetMethod is { IsPublic: true }) getters.TryAdd(p.Name, Lazy(() => MemberCompiler.Getter(p)));
-            if (p.SetMethod is { IsPublic: true }) setters.TryAdd(p.Name, Lazy(() => MemberCompiler.Setter(p)));
+            if (p.GetMethod is { IsPublic: true }) getters.TryAdd(p.Name, GeneratedAccessors.Getter(p) ?? Lazy(() => MemberCompiler.Getter(p)));
+            if (p.SetMethod is { IsPublic: true }) setters.TryAdd(p.Name, GeneratedAccessors.Setter(p) ?? Lazy(() => MemberCompiler.Setter(p)));
         }
         foreach (var f in fields)
         {
             if (!MemberCompiler.CanCross(f.FieldType, false)) continue;
-            getters.TryAdd(f.Name, Lazy(() => MemberCompiler.Getter(f)));
-            if (!f.IsInitOnly && !f.IsLiteral) setters.TryAdd(f.Name, Lazy(() => MemberCompiler.Setter(f)));
+            getters.TryAdd(f.Name, GeneratedAccessors.Getter(f) ?? Lazy(() => MemberCompiler.Getter(f)));
+            if (!f.IsInitOnly && !f.IsLiteral) setters.TryAdd(f.Name, GeneratedAccessors.Setter(f) ?? Lazy(() => MemberCompiler.Setter(f)));
         }
     }
 

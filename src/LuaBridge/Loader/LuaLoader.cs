@@ -1,20 +1,23 @@
 using System.IO.Compression;
-using System.Text;
 
 namespace LuaBridge.Loader;
 
 /// <summary>
 /// Finds and reads script files: loose files under search paths (tried in the order added), or, in
-/// bundle mode, entries of script bundles (ZIP archives, tried in the order added). Each file's bytes
-/// go through the decoder (the deployment's decryption), then the text is read as UTF-8 with a leading
-/// byte-order mark dropped. <see cref="LuaState.DoFile"/> and the scripts' <c>require</c> both read here.
+/// bundle mode, entries of script bundles (ZIP archives, tried in the order added, each opened once and
+/// kept open until the loader is disposed). Each file's bytes go through the decoder (the deployment's
+/// decryption); a leading UTF-8 byte-order mark is dropped and every other byte reaches Lua as it is,
+/// whatever the script's encoding. <see cref="LuaState.DoFile"/> and the scripts' <c>require</c> both read here.
 /// </summary>
-public sealed class LuaLoader
+public sealed class LuaLoader : IDisposable
 {
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     public const string Extension = ".lua";
 
     private readonly List<string> _searchPaths = new();
     private readonly List<string> _bundles = new();
+    private readonly Dictionary<string, ZipArchive> _openBundles = new();
     private readonly Func<byte[], byte[]> _decode;
 
     /// <param name="bundleMode">read scripts from the added bundles instead of the search paths</param>
@@ -67,7 +70,7 @@ public sealed class LuaLoader
     }
 
     /// <summary>
-    /// The source bytes of a script (UTF-8, no byte-order mark), or null when there is no such script.
+    /// The source bytes of a script (as written, less a UTF-8 byte-order mark), or null when there is no such script.
     /// A file that the decoder refuses throws its error: there is no fallback to the raw bytes.
     /// </summary>
     public byte[]? ReadFile(string fileName)
@@ -88,24 +91,35 @@ public sealed class LuaLoader
         var entryName = StripExtension(fileName).Replace('\\', '/') + Extension;
         foreach (var bundle in _bundles)
         {
-            if (!File.Exists(bundle)) continue;
-            using var zip = ZipFile.OpenRead(bundle);
-            if (zip.GetEntry(entryName) is not { } entry) continue;
+            if (OpenBundle(bundle)?.GetEntry(entryName) is not { } entry) continue;
             using var stream = entry.Open();
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            return copy.ToArray();
+            var bytes = new byte[checked((int)entry.Length)];
+            stream.ReadExactly(bytes);
+            return bytes;
         }
         return null;
+    }
+
+    // A bundle that is not there yet is looked for again on the next read; one that is stays open.
+    private ZipArchive? OpenBundle(string bundle)
+    {
+        if (_openBundles.TryGetValue(bundle, out var zip)) return zip;
+        if (!File.Exists(bundle)) return null;
+        zip = ZipFile.OpenRead(bundle);
+        _openBundles[bundle] = zip;
+        return zip;
+    }
+
+    /// <summary>Closes the bundles opened so far.</summary>
+    public void Dispose()
+    {
+        foreach (var zip in _openBundles.Values) zip.Dispose();
+        _openBundles.Clear();
     }
 
     private static string StripExtension(string name) =>
         name.EndsWith(Extension, StringComparison.Ordinal) ? name[..^Extension.Length] : name;
 
-    private static byte[] ToSource(byte[] plain)
-    {
-        var text = Encoding.UTF8.GetString(plain);
-        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        return Encoding.UTF8.GetBytes(text);
-    }
+    private static byte[] ToSource(byte[] plain) =>
+        plain.AsSpan().StartsWith(ByteOrderMark) ? plain[ByteOrderMark.Length..] : plain;
 }

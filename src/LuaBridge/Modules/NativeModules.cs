@@ -42,7 +42,7 @@ public static unsafe class NativeModules
     /// Returns the number of results, or -1 (with the error logged) when the module's library is missing or
     /// its opener failed.
     /// </summary>
-    public static int Call(IntPtr L, string module)
+    public static int Call(IntPtr L, string module, ILuaLog log)
     {
         IntPtr opener;
         try
@@ -51,7 +51,7 @@ public static unsafe class NativeModules
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            Engine.Logging.Log.Error($"Lua module {module} failed to open !! {e.Message}");
+            log.Error($"Lua module {module} failed to open !! {e.Message}");
             return -1;
         }
         var top = lua_gettop(L);
@@ -60,7 +60,7 @@ public static unsafe class NativeModules
         {
             var message = lua_tostringvalue(L, -1);
             lua_settop(L, top);
-            Engine.Logging.Log.Error($"Lua module {module} failed to open !! {message}");
+            log.Error($"Lua module {module} failed to open !! {message}");
             return -1;
         }
         return lua_gettop(L) - top;
@@ -74,7 +74,7 @@ public static unsafe class NativeModules
     {
         var L = state.L;
         var top = lua_gettop(L);
-        var n = Call(L, module);
+        var n = Call(L, module, state.Log);
         if (n < 0) return false;
         if (n > 0 && lua_type(L, top + 1) != LUA_TNIL) state.StoreLoaded(module, top + 1);
         lua_settop(L, top);

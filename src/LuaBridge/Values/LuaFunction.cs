@@ -16,12 +16,69 @@ public sealed class LuaFunction : LuaRef
     /// <exception cref="ObjectDisposedException">its state is closed (a C# listener that outlived the scripts)</exception>
     public object?[]? Call(params object?[] args)
     {
-        State.ThrowIfDisposed();
+        State.CheckAccess();
         var L = State.ActiveL;
         var top = lua_gettop(L);
         State.PushTraceback(L);
         Push(L);
         return State.ProtectedCall(L, top, args);
+    }
+
+    // Typed calls that drop the results: true when the call ran, false when it raised (logged).
+    public bool Invoke()
+    {
+        var top = State.BeginCall(this);
+        return State.EndCall(top, 0);
+    }
+
+    public bool Invoke<T1>(T1 a)
+    {
+        var top = State.BeginCall(this);
+        try
+        {
+            State.PushArg(State.ActiveL, a);
+        }
+        catch
+        {
+            State.AbortCall(top);
+            throw;
+        }
+        return State.EndCall(top, 1);
+    }
+
+    public bool Invoke<T1, T2>(T1 a, T2 b)
+    {
+        var top = State.BeginCall(this);
+        try
+        {
+            var L = State.ActiveL;
+            State.PushArg(L, a);
+            State.PushArg(L, b);
+        }
+        catch
+        {
+            State.AbortCall(top);
+            throw;
+        }
+        return State.EndCall(top, 2);
+    }
+
+    public bool Invoke<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        var top = State.BeginCall(this);
+        try
+        {
+            var L = State.ActiveL;
+            State.PushArg(L, a);
+            State.PushArg(L, b);
+            State.PushArg(L, c);
+        }
+        catch
+        {
+            State.AbortCall(top);
+            throw;
+        }
+        return State.EndCall(top, 3);
     }
 
     /// <summary>Calls the function and returns its first result, or null.</summary>

@@ -23,15 +23,19 @@ public abstract class LuaRef : IDisposable
     internal void Push(IntPtr L)
     {
         if (IsReleased) throw new ObjectDisposedException(GetType().Name);
+        State.CheckAccess();
         lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
     }
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         var r = _ref;
         _ref = LUA_NOREF;
-        if (r != LUA_NOREF && !State.IsDisposed) luaL_unref(State.L, LUA_REGISTRYINDEX, r);
-        GC.SuppressFinalize(this);
+        if (r == LUA_NOREF || State.IsDisposed) return;
+        // Only the owner thread touches the state; from elsewhere the release waits for its next call.
+        if (State.IsOwnerThread) luaL_unref(State.L, LUA_REGISTRYINDEX, r);
+        else State.QueueRelease(r);
     }
 
     ~LuaRef()

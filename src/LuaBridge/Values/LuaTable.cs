@@ -24,6 +24,7 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
+            State.CheckAccess();
             var L = State.ActiveL;
             Push(L);
             var n = (int)lua_objlen(L, -1);
@@ -34,6 +35,7 @@ public sealed class LuaTable : LuaRef
 
     private object? Get(Action<IntPtr> pushKey)
     {
+        State.CheckAccess();
         var L = State.ActiveL;
         var top = lua_gettop(L);
         try
@@ -48,6 +50,7 @@ public sealed class LuaTable : LuaRef
 
     private void Set(Action<IntPtr> pushKey, object? value)
     {
+        State.CheckAccess();
         var L = State.ActiveL;
         var top = lua_gettop(L);
         try

@@ -4,7 +4,7 @@ using Framework;
 using LuaBridge;
 using LuaBridge.Binding;
 using LuaBridge.Loader;
-using LuaBridge.Looper;
+using Shell.Lua.Looper;
 using LuaBridge.Modules;
 using LuaBridge.Modules.Pb;
 using LuaBridge.Values;
@@ -45,7 +45,7 @@ public sealed class LuaManager : Manager
     {
         Close();
         luaLoader = new LuaLoader(luaBundleMode, ProjectSetting.DecryptScript);
-        luaState = new LuaState();
+        luaState = new LuaState(EngineLuaLog.Instance);
         var L = luaState.L;
 
         PbModule.Open(luaState);
@@ -106,6 +106,7 @@ public sealed class LuaManager : Manager
         _routines = null;
         luaState?.Dispose();
         luaState = null;
+        luaLoader?.Dispose();
         luaLoader = null;
     }
 
@@ -122,7 +123,7 @@ public sealed class LuaManager : Manager
     // No exception may leave a native entry point; a failed opener is logged and gives no results.
     private static int OpenGuarded(IntPtr L, string module)
     {
-        try { return Math.Max(NativeModules.Call(L, module), 0); }
+        try { return Math.Max(NativeModules.Call(L, module, EngineLuaLog.Instance), 0); }
         catch (Exception e) { Log.Error($"Lua module {module} failed to open !! {e.Message}"); return 0; }
     }
 }

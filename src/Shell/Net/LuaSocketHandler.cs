@@ -16,6 +16,7 @@ public static class LuaSocketHandler
         if (luaState is null || luaState.IsDisposed) return null;
         var luaFunction = luaState.GetFunction(FunctionName);
         if (luaFunction is null) return null;
-        return (key, data) => luaFunction.Call(key, data?.ToArray());
+        // The body goes to Lua straight from the receive buffer, as a byte string: no copy, no boxing.
+        return (key, data) => luaFunction.Invoke(key, data);
     }
 }

@@ -101,6 +101,15 @@ public sealed class BuildCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_is_not_UTF_8_is_carried_byte_for_byte()
+    {
+        byte[] big5 = [.. "Chat = '"u8, 0xA4, 0xA4, 0xA4, 0xE5, 0xFF, .. "'\n"u8];
+        WriteScript("Logic/Big5.lua", big5);
+        Assert.Equal(0, Build());
+        Assert.Equal(big5, OpenSslDecrypt(Path.Combine(Root, "Lua/Logic/Big5.lua"), BuildOptions.DefaultScriptKey, BuildOptions.DefaultScriptIV));
+    }
+
+    [Fact]
     public void A_second_build_gives_the_same_bytes_so_installed_scripts_stay_current()
     {
         Assert.Equal(0, Build());
@@ -111,14 +120,6 @@ public sealed class BuildCommandTests : IDisposable
 
         Assert.Equal(first, OutFiles().Select(f => File.ReadAllBytes(Path.Combine(Out, f))).ToArray());
         Assert.DoesNotContain(OutFiles(), f => f.EndsWith(".tmp", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void A_script_that_is_not_utf8_fails_the_build_and_writes_nothing()
-    {
-        WriteScript("Logic/Broken.lua", [0x61, 0xFF, 0xFE, 0x62]);
-        Assert.Equal(1, Build());
-        Assert.Empty(OutFiles());
     }
 
     [Theory]

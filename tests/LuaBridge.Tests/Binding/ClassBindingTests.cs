@@ -1,4 +1,3 @@
-using Engine.Logging;
 using LuaBridge.Binding;
 
 namespace LuaBridge.Tests.Binding;
@@ -35,7 +34,6 @@ public class ClassBindingTests
     [InlineData("return EColor.GetName(4)", "Blue")]
     [InlineData("return Geo.Point.New(3, 4).Length", 5.0)]
     [InlineData("return Geo.Point.New().X", 0.0)]
-    [InlineData("return Counter.New().missing", null)]
     public void Bound_members_behave_as_in_CSharp(string source, object? expected)
     {
         using var lua = Bound();
@@ -106,6 +104,8 @@ public class ClassBindingTests
     [InlineData("Counter.New().value = 'text'", "number expected")]
     [InlineData("Counter.New():Big(2^60)", "does not fit a Lua number exactly")]
     [InlineData("Counter.New().nothing = 1", "cannot set member nothing")]
+    [InlineData("local v = Counter.New().colr", "cannot read member colr of Counter")]
+    [InlineData("local v = Counter.Nope", "cannot read member Nope of Counter")]
     public void Misuse_is_a_Lua_error_that_names_the_mistake(string source, string message)
     {
         using var lua = Bound();
@@ -189,5 +189,19 @@ public class ClassBindingTests
         Assert.Equal(90.0, lua.First("return TimeSpan.FromMinutes(1.5).TotalSeconds"));
         Assert.Equal(2024.0, lua.First("return DateTime.New(2024, 2, 29).Year"));
         Assert.Equal("Counter", lua.First("return Counter.New():GetType().Name"));
+    }
+
+    [Fact]
+    public void A_Lua_function_takes_the_LuaFunction_overload_so_a_listener_set_keeps_it_once()
+    {
+        using var lua = Bound();
+        var result = lua.First("""
+            local c, calls = Counter.New(), 0
+            local f = function() calls = calls + 1 end
+            c:Listen(f) c:Listen(f)
+            c:Fire()
+            return calls
+            """);
+        Assert.Equal(1.0, result);
     }
 }

@@ -25,6 +25,16 @@ public class Counter
     public byte[] Echo(byte[] data) => data;
     public int Apply(Func<int, int> f, int x) => f(x);
     public void Run(Action a) => a();
+
+    // A listener set reachable with a delegate or a Lua function, as the UI event bridge has.
+    private readonly List<object> _listeners = new();
+    public void Listen(Action a) { if (!_listeners.Contains(a)) _listeners.Add(a); }
+    public void Listen(LuaBridge.Values.LuaFunction f) { if (!_listeners.Contains(f)) _listeners.Add(f); }
+    public void Fire()
+    {
+        foreach (var l in _listeners)
+            if (l is Action a) a(); else ((LuaBridge.Values.LuaFunction)l).Call();
+    }
     public Counter Self() => this;
     public long Big(long v) => v;
     public Nested MakeNested() => new() { Depth = value };

@@ -75,7 +75,7 @@ public sealed class LuaLoaderTests : IDisposable
         Write("loose/Logic/Game.lua", "return 'loose'");
         var one = MakeBundle("one.bnd", ("Logic/Game.lua", "return 'one'"));
         var two = MakeBundle("two.bnd", ("Logic/Game.lua", "return 'two'"), ("Logic/Only.lua", "return 'only'"));
-        var loader = Plain(bundles: true);
+        using var loader = Plain(bundles: true);
         loader.AddSearchPath(Path.Combine(_root, "loose"));
         loader.AddBundle(Path.Combine(_root, "missing.bnd"));
         loader.AddBundle(one);
@@ -83,6 +83,30 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Equal("return 'one'", Encoding.UTF8.GetString(loader.ReadFile("Logic/Game.lua")!));
         Assert.Equal("return 'only'", Encoding.UTF8.GetString(loader.ReadFile("Logic/Only")!));
         Assert.Null(loader.ReadFile("Logic/None"));
+
+        // Bundles stay open: a read after the file is gone still finds the entry.
+        File.Delete(two);
+        Assert.Equal("return 'only'", Encoding.UTF8.GetString(loader.ReadFile("Logic/Only")!));
+    }
+
+    [Fact]
+    public void Script_bytes_reach_Lua_byte_for_byte_whatever_their_encoding()
+    {
+        byte[] big5 = [0xA4, 0xA4, 0xA4, 0xE5], notUtf8 = [0xFF, 0xFE, 0x80, 0x00, 0xC3];
+        byte[] Script(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+        var q = "\""u8.ToArray();
+        File.WriteAllBytes(Path.Combine(_root, "Big5.lua"), Script("return "u8.ToArray(), q, big5, q));
+        File.WriteAllBytes(Path.Combine(_root, "Bom.lua"), Script([0xEF, 0xBB, 0xBF], "return "u8.ToArray(), q, big5, q));
+        File.WriteAllBytes(Path.Combine(_root, "Raw.lua"), Script("return \"\\255\\254\\128\\0\", "u8.ToArray(), q, [0xC3], q));
+        using var lua = new LuaTestState();
+        var loader = Plain();
+        loader.AddSearchPath(_root);
+        lua.State.UseLoader(loader);
+
+        Assert.Equal(big5, lua.State.DoFile("Big5")![0]);
+        Assert.Equal(big5, lua.State.DoFile("Bom")![0]);
+        var raw = lua.State.DoFile("Raw")!;
+        Assert.Equal(notUtf8, Script((byte[])raw[0]!, (byte[])raw[1]!));
     }
 
     private string MakeBundle(string name, params (string Entry, string Text)[] entries)
@@ -114,7 +138,7 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.Contains("wrong mode", (string)r[1]!);
 
-        using var cap = Engine.Logging.Log.Capture();
+        using var cap = Log.Capture();
         Assert.Null(lua.State.DoFile("Logic/Missing"));
         Assert.Equal(new[] { LuaState.MissingScriptLog + "Logic/Missing" }, cap.Texts);
         Assert.Contains("no script 'Nope'", (string)lua.Run("return pcall(require, 'Nope')")[1]!);

@@ -1,4 +1,3 @@
-using Engine.Logging;
 using LuaBridge.Values;
 
 namespace LuaBridge.Tests.Values;

@@ -94,7 +94,8 @@ public sealed class ChatPanelTests
         var send = chat.Get<Button>("Button_Send");
         Assert.True(send.interactable);
 
-        await chat.StopServerAsync();
+        // Waited for here, not awaited: the Lua state belongs to this thread, and a continuation may run on another.
+        chat.StopServerAsync().GetAwaiter().GetResult();
         chat.PumpUntil(() => chat.StateText == Disconnected);
         Assert.True(chat.Find("Top/Button_Reconnect").activeInHierarchy);
         Assert.Equal("* connection lost", chat.Lines.Last());

@@ -8,11 +8,11 @@ namespace Shell.Tests.Lua;
 /// <summary>The data buffer as the scripts reach it: through the shell's bindings, bytes as Lua strings.</summary>
 public sealed class DataBufferLuaTests : IDisposable
 {
-    private readonly LuaState lua = new();
+    private readonly LuaState lua = new(Shell.Lua.EngineLuaLog.Instance);
 
     public DataBufferLuaTests() => lua.Bind(LuaBindings.Table());
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() => LuaTestState.DisposeBalanced(lua);
 
     private object?[] Run(string source)
     {

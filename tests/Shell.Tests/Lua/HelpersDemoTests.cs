@@ -31,7 +31,7 @@ public sealed class HelpersDemoTests : IAsyncLifetime
     public void The_card_comes_from_its_bundle_with_the_build_summary()
     {
         using var log = Log.Capture();
-        using var lua = new LuaState();
+        using var lua = new LuaState(Shell.Lua.EngineLuaLog.Instance);
         lua.Bind(LuaBindings.Table());
         var parent = new Node("Screen");
         lua.DoString(File.ReadAllText(Demo("lua/Logic/Helpers.lua")), "=Helpers");

@@ -14,7 +14,7 @@ namespace Shell.Tests.Lua;
 public sealed class LuaHelperLuaTests : IDisposable
 {
     private readonly HeadlessDriver _driver = new();
-    private readonly LuaState _lua = new();
+    private readonly LuaState _lua = new(Shell.Lua.EngineLuaLog.Instance);
 
     public LuaHelperLuaTests()
     {

@@ -5,7 +5,7 @@ using Engine.Scene;
 using Engine.Time;
 using Formats.Scripts;
 using LuaBridge;
-using LuaBridge.Looper;
+using Shell.Lua.Looper;
 using Shell.Lua;
 
 namespace Shell.Tests.Lua;

@@ -46,7 +46,7 @@ public sealed class ResourceManagerTests : IAsyncLifetime
     public void Requests_for_a_loading_bundle_join_its_one_download_and_are_answered_in_call_order()
     {
         Initialized();
-        using var lua = new LuaState();
+        using var lua = new LuaState(Shell.Lua.EngineLuaLog.Instance);
         lua.Bind(LuaBindings.Table());
         var answers = new List<string>();
 
@@ -165,7 +165,7 @@ public sealed class ResourceManagerTests : IAsyncLifetime
     [Fact]
     public void A_script_finds_the_manager_by_its_name_and_loads_through_it()
     {
-        using var lua = new LuaState();
+        using var lua = new LuaState(Shell.Lua.EngineLuaLog.Instance);
         lua.Bind(LuaBindings.Table());
         lua.DoString("""
             ready, title = false, nil

@@ -18,7 +18,7 @@ public sealed class LuaDeliveryTests : IDisposable
         end
         """;
 
-    private readonly LuaState lua = new();
+    private readonly LuaState lua = new(Shell.Lua.EngineLuaLog.Instance);
     private readonly NetworkConnection manager;
 
     public LuaDeliveryTests()
@@ -31,7 +31,7 @@ public sealed class LuaDeliveryTests : IDisposable
     public void Dispose()
     {
         manager.Dispose();
-        lua.Dispose();
+        Shell.Tests.Lua.LuaTestState.DisposeBalanced(lua);
     }
 
     private string Received() =>

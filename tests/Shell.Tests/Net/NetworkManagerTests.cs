@@ -109,7 +109,8 @@ public sealed class NetworkManagerTests : IDisposable
         StepUntil(() => Lua("Network.lines[#Network.lines]") == "tester: hello 中文");
         Assert.Equal("* welcome, tester|* tester joined the room", Lua("table.concat(Network.lines, '|', 1, 2)"));
 
-        await first.DisposeAsync();
+        // Waited for here, not awaited: the Lua state belongs to this thread, and a continuation may run on another.
+        first.DisposeAsync().AsTask().GetAwaiter().GetResult();
         StepUntil(() => Lua("Network.state") == "disconnected");
         Assert.Equal("False", Lua("Network.Say(\"lost\")"));
 

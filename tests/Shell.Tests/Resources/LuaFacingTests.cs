@@ -24,6 +24,7 @@ public sealed class LuaFacingTests : IDisposable
 
     public void Dispose()
     {
+        Shell.Tests.Lua.LuaTestState.AssertBalanced(_lua.luaState);
         _lua.Close();
         _world.Dispose();
     }
@@ -102,5 +103,22 @@ public sealed class LuaFacingTests : IDisposable
 
         Assert.Equal(["Button", "Button"], Calls());
         Assert.Empty(button.luaEventDelegates);
+    }
+
+    [Fact]
+    public void A_script_that_sets_the_same_function_twice_is_called_once_per_event()
+    {
+        var button = new Node("Button").AddComponent<UIEvent>();
+        _lua.luaState!.DoString("""
+            local button = ...
+            button:SetListener(UILuaEvent.PointerClick, NoteName)
+            button:SetListener(UILuaEvent.PointerClick, NoteName)
+            """, "=listeners", button);
+
+        button.OnPointerClick(null!);
+        button.OnPointerClick(null!);
+
+        Assert.Equal(["Button", "Button"], Calls());
+        Assert.Empty(button.eventDelegates);
     }
 }

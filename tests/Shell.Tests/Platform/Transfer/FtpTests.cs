@@ -175,11 +175,11 @@ public sealed class FtpTests : IDisposable
     public void Scripts_reach_the_transfers_and_the_address_but_not_the_password()
     {
         File.WriteAllText(OnServer("seen.txt"), "x");
-        using var lua = new LuaState();
+        using var lua = new LuaState(Shell.Lua.EngineLuaLog.Instance);
         lua.Bind(LuaBindings.Table());
 
         var results = lua.DoString("""
-            return FTP.FileExist("", "seen.txt"), FTP.FileExist("", "unseen.txt"), FTP.FTP_PATH, FTP.settings == nil
+            return FTP.FileExist("", "seen.txt"), FTP.FileExist("", "unseen.txt"), FTP.FTP_PATH, not pcall(function() return FTP.settings end)
             """);
 
         Assert.Equal(new object?[] { true, false, "ftp://" + _server.Address + "//VN//", true }, results);

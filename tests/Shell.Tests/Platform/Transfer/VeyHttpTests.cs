@@ -74,7 +74,7 @@ public sealed class VeyHttpTests : IAsyncLifetime
     [Fact]
     public void Scripts_call_it_and_see_a_failure_as_their_error()
     {
-        using var lua = new LuaState();
+        using var lua = new LuaState(Shell.Lua.EngineLuaLog.Instance);
         lua.Bind(LuaBindings.Table());
 
         var results = lua.DoString("""

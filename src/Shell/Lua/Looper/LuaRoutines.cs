@@ -2,7 +2,10 @@ using Engine.Routines;
 using Engine.Scene;
 using static LuaBridge.Native.LuaApi;
 
-namespace LuaBridge.Looper;
+using LuaBridge;
+using LuaBridge.Values;
+
+namespace Shell.Lua.Looper;
 
 /// <summary>
 /// Lua-side resumable routines run as host routines of one component. Lua interface (in the

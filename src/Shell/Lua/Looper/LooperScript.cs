@@ -1,4 +1,4 @@
-namespace LuaBridge.Looper;
+namespace Shell.Lua.Looper;
 
 /// <summary>The Lua half of the looper: the three event objects and the function that raises one.</summary>
 internal static class LooperScript
@@ -21,12 +21,20 @@ end
 
 function Beat:Add(fn, obj)
   if type(fn) ~= "function" then error(self.name .. ":Add expects a function", 2) end
-  if not find(self, fn, obj) then self.handlers[#self.handlers + 1] = { fn = fn, obj = obj } end
+  if find(self, fn, obj) then return end
+  -- A new list on every change, so that a raise under way keeps walking the list it started with
+  -- and a frame's raise copies nothing.
+  local list = { unpack(self.handlers) }
+  list[#list + 1] = { fn = fn, obj = obj }
+  self.handlers = list
 end
 
 function Beat:Remove(fn, obj)
   local i = find(self, fn, obj)
-  if i then table.remove(self.handlers, i) end
+  if not i then return end
+  local list = { unpack(self.handlers) }
+  table.remove(list, i)
+  self.handlers = list
 end
 
 function Beat:Clear()
@@ -34,9 +42,9 @@ function Beat:Clear()
 end
 
 local function raise(beat, ...)
-  -- A copy, so that handlers may add or remove handlers while the event runs.
-  local list = { unpack(beat.handlers) }
-  for _, h in ipairs(list) do
+  local list = beat.handlers
+  for i = 1, #list do
+    local h = list[i]
     local ok, e
     if h.obj ~= nil then ok, e = xpcall(h.fn, traceback, h.obj, ...)
     else ok, e = xpcall(h.fn, traceback, ...) end

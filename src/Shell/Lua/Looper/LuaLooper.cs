@@ -1,7 +1,8 @@
 using Engine.Scene;
+using LuaBridge;
 using LuaBridge.Values;
 
-namespace LuaBridge.Looper;
+namespace Shell.Lua.Looper;
 
 /// <summary>
 /// Raises Lua's per-frame events. Lua side: three event objects, <c>UpdateBeat</c>, <c>LateUpdateBeat</c>
@@ -43,21 +44,21 @@ public sealed class LuaLooper : Component
     protected override void Update()
     {
         if (!Live()) return;
-        _raise!.Call(_update, (double)Engine.Time.Time.deltaTime, (double)Engine.Time.Time.unscaledDeltaTime);
+        _raise!.Invoke(_update, (double)Engine.Time.Time.deltaTime, (double)Engine.Time.Time.unscaledDeltaTime);
         _fixedBacklog += Engine.Time.Time.deltaTime;
         var steps = 0;
         while (_fixedBacklog >= FixedDeltaTime && steps < MaxFixedStepsPerFrame && Live())
         {
             _fixedBacklog -= FixedDeltaTime;
             steps++;
-            _raise!.Call(_fixedUpdate, (double)FixedDeltaTime);
+            _raise!.Invoke(_fixedUpdate, (double)FixedDeltaTime);
         }
         if (steps == MaxFixedStepsPerFrame) _fixedBacklog = 0;   // fell behind: do not pile up steps
     }
 
     protected override void LateUpdate()
     {
-        if (Live()) _raise!.Call(_lateUpdate);
+        if (Live()) _raise!.Invoke(_lateUpdate);
     }
 
     protected override void OnDestroy() => Release();

@@ -2,9 +2,10 @@ using Engine.Logging;
 using Engine.Routines;
 using Engine.Scene;
 using Engine.Time;
-using LuaBridge.Looper;
+using LuaBridge;
+using Shell.Lua.Looper;
 
-namespace LuaBridge.Tests.Looper;
+namespace Shell.Tests.Lua.Looper;
 
 /// <summary>An operation the test finishes by hand.</summary>
 public sealed class ManualOperation : AsyncOperation
@@ -13,6 +14,7 @@ public sealed class ManualOperation : AsyncOperation
     public override bool isDone => done;
 }
 
+[Collection(LuaManagerWorld.Name)]
 public sealed class LooperTests : IDisposable
 {
     private readonly HeadlessDriver _driver = new();

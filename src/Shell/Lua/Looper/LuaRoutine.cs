@@ -1,8 +1,10 @@
 using System.Collections;
-using Engine.Logging;
 using static LuaBridge.Native.LuaApi;
 
-namespace LuaBridge.Looper;
+using LuaBridge;
+using LuaBridge.Values;
+
+namespace Shell.Lua.Looper;
 
 /// <summary>
 /// One Lua coroutine run as a host routine: each step resumes it. What it yields is what the host
@@ -54,11 +56,11 @@ internal sealed unsafe class LuaRoutine : IEnumerator
         {
             // The wrapper returns the error sentinel and the traceback when the function raised an error.
             if (lua_gettop(_thread) >= 2 && lua_touserdata(_thread, 1) == _state.Sentinel)
-                Log.Error(LuaState.LuaErrorLog + _state.ToDisplayString(_thread, 2));
+                _state.Log.Error(LuaState.LuaErrorLog + _state.ToDisplayString(_thread, 2));
         }
         else
         {
-            Log.Error(LuaState.LuaErrorLog + _state.ToDisplayString(_thread, -1));
+            _state.Log.Error(LuaState.LuaErrorLog + _state.ToDisplayString(_thread, -1));
         }
         Finish();
         return false;

@@ -1,0 +1,2464 @@
+---@meta
+-- Generated from the binding table when the shell is built; do not edit.
+
+---@class List
+---@field New fun(): List
+---@field New fun(collection: userdata): List
+---@field New fun(capacity: number): List
+---@field Add fun(self: List, item: any)
+---@field AddRange fun(self: List, collection: userdata)
+---@field AsReadOnly fun(self: List): userdata
+---@field BinarySearch fun(self: List, index: number, count: number, item: any, comparer: userdata): number
+---@field BinarySearch fun(self: List, item: any): number
+---@field BinarySearch fun(self: List, item: any, comparer: userdata): number
+---@field Capacity number
+---@field Clear fun(self: List)
+---@field Contains fun(self: List, item: any): boolean
+---@field CopyTo fun(self: List, index: number, array: userdata, arrayIndex: number, count: number)
+---@field CopyTo fun(self: List, array: userdata)
+---@field CopyTo fun(self: List, array: userdata, arrayIndex: number)
+---@field Count number
+---@field EnsureCapacity fun(self: List, capacity: number): number
+---@field Exists fun(self: List, match: function): boolean
+---@field Find fun(self: List, match: function): any
+---@field FindAll fun(self: List, match: function): List
+---@field FindIndex fun(self: List, match: function): number
+---@field FindIndex fun(self: List, startIndex: number, match: function): number
+---@field FindIndex fun(self: List, startIndex: number, count: number, match: function): number
+---@field FindLast fun(self: List, match: function): any
+---@field FindLastIndex fun(self: List, match: function): number
+---@field FindLastIndex fun(self: List, startIndex: number, match: function): number
+---@field FindLastIndex fun(self: List, startIndex: number, count: number, match: function): number
+---@field ForEach fun(self: List, action: function)
+---@field GetEnumerator fun(self: List): userdata
+---@field GetRange fun(self: List, index: number, count: number): List
+---@field IndexOf fun(self: List, item: any): number
+---@field IndexOf fun(self: List, item: any, index: number): number
+---@field IndexOf fun(self: List, item: any, index: number, count: number): number
+---@field Insert fun(self: List, index: number, item: any)
+---@field InsertRange fun(self: List, index: number, collection: userdata)
+---@field LastIndexOf fun(self: List, item: any): number
+---@field LastIndexOf fun(self: List, item: any, index: number): number
+---@field LastIndexOf fun(self: List, item: any, index: number, count: number): number
+---@field Remove fun(self: List, item: any): boolean
+---@field RemoveAll fun(self: List, match: function): number
+---@field RemoveAt fun(self: List, index: number)
+---@field RemoveRange fun(self: List, index: number, count: number)
+---@field Reverse fun(self: List)
+---@field Reverse fun(self: List, index: number, count: number)
+---@field Slice fun(self: List, start: number, length: number): List
+---@field Sort fun(self: List)
+---@field Sort fun(self: List, comparer: userdata)
+---@field Sort fun(self: List, comparison: function)
+---@field Sort fun(self: List, index: number, count: number, comparer: userdata)
+---@field ToArray fun(self: List): userdata
+---@field TrimExcess fun(self: List)
+---@field TrueForAll fun(self: List, match: function): boolean
+List = {}
+
+---@class Dictionary
+---@field New fun(): Dictionary
+---@field New fun(dictionary: userdata): Dictionary
+---@field New fun(dictionary: userdata, comparer: userdata): Dictionary
+---@field New fun(collection: userdata): Dictionary
+---@field New fun(collection: userdata, comparer: userdata): Dictionary
+---@field New fun(comparer: userdata): Dictionary
+---@field New fun(capacity: number): Dictionary
+---@field New fun(capacity: number, comparer: userdata): Dictionary
+---@field Add fun(self: Dictionary, key: any, value: any)
+---@field Capacity number
+---@field Clear fun(self: Dictionary)
+---@field Comparer userdata
+---@field ContainsKey fun(self: Dictionary, key: any): boolean
+---@field ContainsValue fun(self: Dictionary, value: any): boolean
+---@field Count number
+---@field EnsureCapacity fun(self: Dictionary, capacity: number): number
+---@field GetEnumerator fun(self: Dictionary): userdata
+---@field Keys userdata
+---@field OnDeserialization fun(self: Dictionary, sender: any)
+---@field Remove fun(self: Dictionary, key: any): boolean
+---@field Remove fun(self: Dictionary, key: any): boolean, any
+---@field TrimExcess fun(self: Dictionary)
+---@field TrimExcess fun(self: Dictionary, capacity: number)
+---@field TryAdd fun(self: Dictionary, key: any, value: any): boolean
+---@field TryGetValue fun(self: Dictionary, key: any): boolean, any
+---@field Values userdata
+Dictionary = {}
+
+---@class KeyValuePair
+---@field New fun(): KeyValuePair
+---@field New fun(key: any, value: any): KeyValuePair
+---@field Deconstruct fun(self: KeyValuePair): any, any
+---@field Key any
+---@field ToString fun(self: KeyValuePair): string
+---@field Value any
+---@field Equals fun(self: KeyValuePair, obj: any): boolean
+---@field GetHashCode fun(self: KeyValuePair): number
+KeyValuePair = {}
+
+---@class IDictionary
+---@field Add fun(self: IDictionary, key: any, value: any)
+---@field Clear fun(self: IDictionary)
+---@field Contains fun(self: IDictionary, key: any): boolean
+---@field GetEnumerator fun(self: IDictionary): userdata
+---@field IsFixedSize boolean
+---@field IsReadOnly boolean
+---@field Keys userdata
+---@field Remove fun(self: IDictionary, key: any)
+---@field Values userdata
+IDictionary = {}
+
+---@class IList
+---@field Add fun(self: IList, value: any): number
+---@field Clear fun(self: IList)
+---@field Contains fun(self: IList, value: any): boolean
+---@field IndexOf fun(self: IList, value: any): number
+---@field Insert fun(self: IList, index: number, value: any)
+---@field IsFixedSize boolean
+---@field IsReadOnly boolean
+---@field Remove fun(self: IList, value: any)
+---@field RemoveAt fun(self: IList, index: number)
+IList = {}
+
+---@class Node
+---@field New fun(name: string, parent?: Node): Node
+---@field AddComponent fun(self: Node, type: userdata): Component
+---@field Destroy fun(component: Component)
+---@field Destroy fun(component: Component, seconds: number)
+---@field Destroy fun(node: Node)
+---@field Destroy fun(node: Node, seconds: number)
+---@field DontDestroyOnLoad fun(node: Node)
+---@field Find fun(nameOrPath: string, includeInactive?: boolean): Node
+---@field FindChild fun(self: Node, relativePath: string): Node
+---@field GetChild fun(self: Node, index: number): Node
+---@field GetComponent fun(self: Node, type: userdata): Component
+---@field GetSiblingIndex fun(self: Node): number
+---@field SetActive fun(self: Node, value: boolean)
+---@field SetAsFirstSibling fun(self: Node)
+---@field SetAsLastSibling fun(self: Node)
+---@field SetParent fun(self: Node, newParent: Node)
+---@field SetSiblingIndex fun(self: Node, index: number)
+---@field ToString fun(self: Node): string
+---@field activeInHierarchy boolean
+---@field activeSelf boolean
+---@field childCount number
+---@field children userdata
+---@field components userdata
+---@field isDestroyed boolean
+---@field name string
+---@field parent Node
+---@field path string
+---@field root Node
+---@field scene Scene
+---@field transform Transform
+Node = {}
+
+---@class Component
+---@field StartCoroutine fun(self: Component, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Component)
+---@field StopCoroutine fun(self: Component, routine: Routine)
+---@field ToString fun(self: Component): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Component = {}
+
+---@class Transform
+---@field New fun(): Transform
+---@field GetChild fun(self: Transform, index: number): Transform
+---@field childCount number
+---@field localMatrix userdata
+---@field localPosition Vector3
+---@field localRotation Quaternion
+---@field localScale Vector3
+---@field localToWorldMatrix userdata
+---@field parent Transform
+---@field position Vector3
+---@field rotation Quaternion
+---@field StartCoroutine fun(self: Transform, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Transform)
+---@field StopCoroutine fun(self: Transform, routine: Routine)
+---@field ToString fun(self: Transform): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Transform = {}
+
+---@class Scene
+---@field isLoaded boolean
+---@field name string
+---@field rootNodes userdata
+Scene = {}
+
+---@class SceneManager
+---@field LoadScene fun(name: string): Scene
+---@field SurvivorSceneName string
+---@field activeScene Scene
+SceneManager = {}
+
+---@class Time
+---@field deltaTime number
+---@field frameCount number
+---@field realtimeSinceStartup number
+---@field realtimeSinceStartupAsDouble number
+---@field time number
+---@field timeAsDouble number
+---@field timeScale number
+---@field unscaledDeltaTime number
+---@field unscaledTime number
+Time = {}
+
+---@class Application
+---@field Configure fun(options: userdata)
+---@field GetAvailableDiskSpace fun(): number
+---@field OpenURL fun(url: string): boolean
+---@field Quit fun()
+---@field dataFolder string
+---@field isAndroidPlatform boolean
+---@field isApplePlatform boolean
+---@field isDesktopPlatform boolean
+---@field isEditor boolean
+---@field isMobilePlatform boolean
+---@field isNetworkReachable boolean
+---@field isQuitting boolean
+---@field packagedFolder string
+---@field platform string
+---@field productName string
+Application = {}
+
+---@class SystemInfo
+---@field graphics userdata
+---@field graphicsDeviceID number
+---@field graphicsDeviceName string
+---@field graphicsDeviceVendor string
+---@field graphicsDeviceVendorID number
+---@field graphicsDeviceVersion string
+---@field graphicsMemorySize number
+---@field graphicsShaderLevel number
+---@field maxTextureSize number
+---@field operatingSystem string
+---@field processorCount number
+---@field processorType string
+---@field systemMemorySize number
+SystemInfo = {}
+
+---@class Vector2
+---@field New fun(): Vector2
+---@field New fun(value: number): Vector2
+---@field New fun(x: number, y: number): Vector2
+---@field Abs fun(value: Vector2): Vector2
+---@field Add fun(left: Vector2, right: Vector2): Vector2
+---@field All fun(vector: Vector2, value: number): boolean
+---@field AllBitsSet Vector2
+---@field AllWhereAllBitsSet fun(vector: Vector2): boolean
+---@field AndNot fun(left: Vector2, right: Vector2): Vector2
+---@field Any fun(vector: Vector2, value: number): boolean
+---@field AnyWhereAllBitsSet fun(vector: Vector2): boolean
+---@field BitwiseAnd fun(left: Vector2, right: Vector2): Vector2
+---@field BitwiseOr fun(left: Vector2, right: Vector2): Vector2
+---@field Clamp fun(value1: Vector2, min: Vector2, max: Vector2): Vector2
+---@field ClampNative fun(value1: Vector2, min: Vector2, max: Vector2): Vector2
+---@field ConditionalSelect fun(condition: Vector2, left: Vector2, right: Vector2): Vector2
+---@field CopySign fun(value: Vector2, sign: Vector2): Vector2
+---@field CopyTo fun(self: Vector2, array: userdata)
+---@field CopyTo fun(self: Vector2, array: userdata, index: number)
+---@field Cos fun(vector: Vector2): Vector2
+---@field Count fun(vector: Vector2, value: number): number
+---@field CountWhereAllBitsSet fun(vector: Vector2): number
+---@field Create fun(value: number): Vector2
+---@field Create fun(x: number, y: number): Vector2
+---@field CreateScalar fun(x: number): Vector2
+---@field CreateScalarUnsafe fun(x: number): Vector2
+---@field Cross fun(value1: Vector2, value2: Vector2): number
+---@field DegreesToRadians fun(degrees: Vector2): Vector2
+---@field Distance fun(value1: Vector2, value2: Vector2): number
+---@field DistanceSquared fun(value1: Vector2, value2: Vector2): number
+---@field Divide fun(left: Vector2, right: Vector2): Vector2
+---@field Divide fun(left: Vector2, divisor: number): Vector2
+---@field Dot fun(value1: Vector2, value2: Vector2): number
+---@field E Vector2
+---@field Epsilon Vector2
+---@field Equals fun(self: Vector2, other: Vector2): boolean
+---@field Equals fun(left: Vector2, right: Vector2): Vector2
+---@field Equals fun(self: Vector2, obj: any): boolean
+---@field EqualsAll fun(left: Vector2, right: Vector2): boolean
+---@field EqualsAny fun(left: Vector2, right: Vector2): boolean
+---@field Exp fun(vector: Vector2): Vector2
+---@field FusedMultiplyAdd fun(left: Vector2, right: Vector2, addend: Vector2): Vector2
+---@field GetHashCode fun(self: Vector2): number
+---@field GreaterThan fun(left: Vector2, right: Vector2): Vector2
+---@field GreaterThanAll fun(left: Vector2, right: Vector2): boolean
+---@field GreaterThanAny fun(left: Vector2, right: Vector2): boolean
+---@field GreaterThanOrEqual fun(left: Vector2, right: Vector2): Vector2
+---@field GreaterThanOrEqualAll fun(left: Vector2, right: Vector2): boolean
+---@field GreaterThanOrEqualAny fun(left: Vector2, right: Vector2): boolean
+---@field Hypot fun(x: Vector2, y: Vector2): Vector2
+---@field IndexOf fun(vector: Vector2, value: number): number
+---@field IndexOfWhereAllBitsSet fun(vector: Vector2): number
+---@field IsEvenInteger fun(vector: Vector2): Vector2
+---@field IsFinite fun(vector: Vector2): Vector2
+---@field IsInfinity fun(vector: Vector2): Vector2
+---@field IsInteger fun(vector: Vector2): Vector2
+---@field IsNaN fun(vector: Vector2): Vector2
+---@field IsNegative fun(vector: Vector2): Vector2
+---@field IsNegativeInfinity fun(vector: Vector2): Vector2
+---@field IsNormal fun(vector: Vector2): Vector2
+---@field IsOddInteger fun(vector: Vector2): Vector2
+---@field IsPositive fun(vector: Vector2): Vector2
+---@field IsPositiveInfinity fun(vector: Vector2): Vector2
+---@field IsSubnormal fun(vector: Vector2): Vector2
+---@field IsZero fun(vector: Vector2): Vector2
+---@field LastIndexOf fun(vector: Vector2, value: number): number
+---@field LastIndexOfWhereAllBitsSet fun(vector: Vector2): number
+---@field Length fun(self: Vector2): number
+---@field LengthSquared fun(self: Vector2): number
+---@field Lerp fun(value1: Vector2, value2: Vector2, amount: Vector2): Vector2
+---@field Lerp fun(value1: Vector2, value2: Vector2, amount: number): Vector2
+---@field LessThan fun(left: Vector2, right: Vector2): Vector2
+---@field LessThanAll fun(left: Vector2, right: Vector2): boolean
+---@field LessThanAny fun(left: Vector2, right: Vector2): boolean
+---@field LessThanOrEqual fun(left: Vector2, right: Vector2): Vector2
+---@field LessThanOrEqualAll fun(left: Vector2, right: Vector2): boolean
+---@field LessThanOrEqualAny fun(left: Vector2, right: Vector2): boolean
+---@field LoadUnsafe fun(source: number): Vector2, number
+---@field LoadUnsafe fun(source: number, elementOffset: userdata): Vector2, number
+---@field Log fun(vector: Vector2): Vector2
+---@field Log2 fun(vector: Vector2): Vector2
+---@field Max fun(value1: Vector2, value2: Vector2): Vector2
+---@field MaxMagnitude fun(value1: Vector2, value2: Vector2): Vector2
+---@field MaxMagnitudeNumber fun(value1: Vector2, value2: Vector2): Vector2
+---@field MaxNative fun(value1: Vector2, value2: Vector2): Vector2
+---@field MaxNumber fun(value1: Vector2, value2: Vector2): Vector2
+---@field Min fun(value1: Vector2, value2: Vector2): Vector2
+---@field MinMagnitude fun(value1: Vector2, value2: Vector2): Vector2
+---@field MinMagnitudeNumber fun(value1: Vector2, value2: Vector2): Vector2
+---@field MinNative fun(value1: Vector2, value2: Vector2): Vector2
+---@field MinNumber fun(value1: Vector2, value2: Vector2): Vector2
+---@field Multiply fun(left: Vector2, right: Vector2): Vector2
+---@field Multiply fun(left: Vector2, right: number): Vector2
+---@field Multiply fun(left: number, right: Vector2): Vector2
+---@field MultiplyAddEstimate fun(left: Vector2, right: Vector2, addend: Vector2): Vector2
+---@field NaN Vector2
+---@field Negate fun(value: Vector2): Vector2
+---@field NegativeInfinity Vector2
+---@field NegativeZero Vector2
+---@field None fun(vector: Vector2, value: number): boolean
+---@field NoneWhereAllBitsSet fun(vector: Vector2): boolean
+---@field Normalize fun(value: Vector2): Vector2
+---@field One Vector2
+---@field OnesComplement fun(value: Vector2): Vector2
+---@field Pi Vector2
+---@field PositiveInfinity Vector2
+---@field RadiansToDegrees fun(radians: Vector2): Vector2
+---@field Reflect fun(vector: Vector2, normal: Vector2): Vector2
+---@field Round fun(vector: Vector2): Vector2
+---@field Round fun(vector: Vector2, mode: number): Vector2
+---@field Shuffle fun(vector: Vector2, xIndex: number, yIndex: number): Vector2
+---@field Sin fun(vector: Vector2): Vector2
+---@field SinCos fun(vector: Vector2): userdata
+---@field SquareRoot fun(value: Vector2): Vector2
+---@field Subtract fun(left: Vector2, right: Vector2): Vector2
+---@field Sum fun(value: Vector2): number
+---@field Tau Vector2
+---@field ToString fun(self: Vector2): string
+---@field ToString fun(self: Vector2, format: string): string
+---@field ToString fun(self: Vector2, format: string, formatProvider: userdata): string
+---@field Transform fun(position: Vector2, matrix: userdata): Vector2
+---@field Transform fun(value: Vector2, rotation: Quaternion): Vector2
+---@field TransformNormal fun(normal: Vector2, matrix: userdata): Vector2
+---@field Truncate fun(vector: Vector2): Vector2
+---@field UnitX Vector2
+---@field UnitY Vector2
+---@field X number
+---@field Xor fun(left: Vector2, right: Vector2): Vector2
+---@field Y number
+---@field Zero Vector2
+Vector2 = {}
+
+---@class Vector3
+---@field New fun(): Vector3
+---@field New fun(value: Vector2, z: number): Vector3
+---@field New fun(value: number): Vector3
+---@field New fun(x: number, y: number, z: number): Vector3
+---@field Abs fun(value: Vector3): Vector3
+---@field Add fun(left: Vector3, right: Vector3): Vector3
+---@field All fun(vector: Vector3, value: number): boolean
+---@field AllBitsSet Vector3
+---@field AllWhereAllBitsSet fun(vector: Vector3): boolean
+---@field AndNot fun(left: Vector3, right: Vector3): Vector3
+---@field Any fun(vector: Vector3, value: number): boolean
+---@field AnyWhereAllBitsSet fun(vector: Vector3): boolean
+---@field BitwiseAnd fun(left: Vector3, right: Vector3): Vector3
+---@field BitwiseOr fun(left: Vector3, right: Vector3): Vector3
+---@field Clamp fun(value1: Vector3, min: Vector3, max: Vector3): Vector3
+---@field ClampNative fun(value1: Vector3, min: Vector3, max: Vector3): Vector3
+---@field ConditionalSelect fun(condition: Vector3, left: Vector3, right: Vector3): Vector3
+---@field CopySign fun(value: Vector3, sign: Vector3): Vector3
+---@field CopyTo fun(self: Vector3, array: userdata)
+---@field CopyTo fun(self: Vector3, array: userdata, index: number)
+---@field Cos fun(vector: Vector3): Vector3
+---@field Count fun(vector: Vector3, value: number): number
+---@field CountWhereAllBitsSet fun(vector: Vector3): number
+---@field Create fun(vector: Vector2, z: number): Vector3
+---@field Create fun(value: number): Vector3
+---@field Create fun(x: number, y: number, z: number): Vector3
+---@field CreateScalar fun(x: number): Vector3
+---@field CreateScalarUnsafe fun(x: number): Vector3
+---@field Cross fun(vector1: Vector3, vector2: Vector3): Vector3
+---@field DegreesToRadians fun(degrees: Vector3): Vector3
+---@field Distance fun(value1: Vector3, value2: Vector3): number
+---@field DistanceSquared fun(value1: Vector3, value2: Vector3): number
+---@field Divide fun(left: Vector3, right: Vector3): Vector3
+---@field Divide fun(left: Vector3, divisor: number): Vector3
+---@field Dot fun(vector1: Vector3, vector2: Vector3): number
+---@field E Vector3
+---@field Epsilon Vector3
+---@field Equals fun(self: Vector3, other: Vector3): boolean
+---@field Equals fun(left: Vector3, right: Vector3): Vector3
+---@field Equals fun(self: Vector3, obj: any): boolean
+---@field EqualsAll fun(left: Vector3, right: Vector3): boolean
+---@field EqualsAny fun(left: Vector3, right: Vector3): boolean
+---@field Exp fun(vector: Vector3): Vector3
+---@field FusedMultiplyAdd fun(left: Vector3, right: Vector3, addend: Vector3): Vector3
+---@field GetHashCode fun(self: Vector3): number
+---@field GreaterThan fun(left: Vector3, right: Vector3): Vector3
+---@field GreaterThanAll fun(left: Vector3, right: Vector3): boolean
+---@field GreaterThanAny fun(left: Vector3, right: Vector3): boolean
+---@field GreaterThanOrEqual fun(left: Vector3, right: Vector3): Vector3
+---@field GreaterThanOrEqualAll fun(left: Vector3, right: Vector3): boolean
+---@field GreaterThanOrEqualAny fun(left: Vector3, right: Vector3): boolean
+---@field Hypot fun(x: Vector3, y: Vector3): Vector3
+---@field IndexOf fun(vector: Vector3, value: number): number
+---@field IndexOfWhereAllBitsSet fun(vector: Vector3): number
+---@field IsEvenInteger fun(vector: Vector3): Vector3
+---@field IsFinite fun(vector: Vector3): Vector3
+---@field IsInfinity fun(vector: Vector3): Vector3
+---@field IsInteger fun(vector: Vector3): Vector3
+---@field IsNaN fun(vector: Vector3): Vector3
+---@field IsNegative fun(vector: Vector3): Vector3
+---@field IsNegativeInfinity fun(vector: Vector3): Vector3
+---@field IsNormal fun(vector: Vector3): Vector3
+---@field IsOddInteger fun(vector: Vector3): Vector3
+---@field IsPositive fun(vector: Vector3): Vector3
+---@field IsPositiveInfinity fun(vector: Vector3): Vector3
+---@field IsSubnormal fun(vector: Vector3): Vector3
+---@field IsZero fun(vector: Vector3): Vector3
+---@field LastIndexOf fun(vector: Vector3, value: number): number
+---@field LastIndexOfWhereAllBitsSet fun(vector: Vector3): number
+---@field Length fun(self: Vector3): number
+---@field LengthSquared fun(self: Vector3): number
+---@field Lerp fun(value1: Vector3, value2: Vector3, amount: Vector3): Vector3
+---@field Lerp fun(value1: Vector3, value2: Vector3, amount: number): Vector3
+---@field LessThan fun(left: Vector3, right: Vector3): Vector3
+---@field LessThanAll fun(left: Vector3, right: Vector3): boolean
+---@field LessThanAny fun(left: Vector3, right: Vector3): boolean
+---@field LessThanOrEqual fun(left: Vector3, right: Vector3): Vector3
+---@field LessThanOrEqualAll fun(left: Vector3, right: Vector3): boolean
+---@field LessThanOrEqualAny fun(left: Vector3, right: Vector3): boolean
+---@field LoadUnsafe fun(source: number): Vector3, number
+---@field LoadUnsafe fun(source: number, elementOffset: userdata): Vector3, number
+---@field Log fun(vector: Vector3): Vector3
+---@field Log2 fun(vector: Vector3): Vector3
+---@field Max fun(value1: Vector3, value2: Vector3): Vector3
+---@field MaxMagnitude fun(value1: Vector3, value2: Vector3): Vector3
+---@field MaxMagnitudeNumber fun(value1: Vector3, value2: Vector3): Vector3
+---@field MaxNative fun(value1: Vector3, value2: Vector3): Vector3
+---@field MaxNumber fun(value1: Vector3, value2: Vector3): Vector3
+---@field Min fun(value1: Vector3, value2: Vector3): Vector3
+---@field MinMagnitude fun(value1: Vector3, value2: Vector3): Vector3
+---@field MinMagnitudeNumber fun(value1: Vector3, value2: Vector3): Vector3
+---@field MinNative fun(value1: Vector3, value2: Vector3): Vector3
+---@field MinNumber fun(value1: Vector3, value2: Vector3): Vector3
+---@field Multiply fun(left: Vector3, right: Vector3): Vector3
+---@field Multiply fun(left: Vector3, right: number): Vector3
+---@field Multiply fun(left: number, right: Vector3): Vector3
+---@field MultiplyAddEstimate fun(left: Vector3, right: Vector3, addend: Vector3): Vector3
+---@field NaN Vector3
+---@field Negate fun(value: Vector3): Vector3
+---@field NegativeInfinity Vector3
+---@field NegativeZero Vector3
+---@field None fun(vector: Vector3, value: number): boolean
+---@field NoneWhereAllBitsSet fun(vector: Vector3): boolean
+---@field Normalize fun(value: Vector3): Vector3
+---@field One Vector3
+---@field OnesComplement fun(value: Vector3): Vector3
+---@field Pi Vector3
+---@field PositiveInfinity Vector3
+---@field RadiansToDegrees fun(radians: Vector3): Vector3
+---@field Reflect fun(vector: Vector3, normal: Vector3): Vector3
+---@field Round fun(vector: Vector3): Vector3
+---@field Round fun(vector: Vector3, mode: number): Vector3
+---@field Shuffle fun(vector: Vector3, xIndex: number, yIndex: number, zIndex: number): Vector3
+---@field Sin fun(vector: Vector3): Vector3
+---@field SinCos fun(vector: Vector3): userdata
+---@field SquareRoot fun(value: Vector3): Vector3
+---@field Subtract fun(left: Vector3, right: Vector3): Vector3
+---@field Sum fun(value: Vector3): number
+---@field Tau Vector3
+---@field ToString fun(self: Vector3): string
+---@field ToString fun(self: Vector3, format: string): string
+---@field ToString fun(self: Vector3, format: string, formatProvider: userdata): string
+---@field Transform fun(position: Vector3, matrix: userdata): Vector3
+---@field Transform fun(value: Vector3, rotation: Quaternion): Vector3
+---@field TransformNormal fun(normal: Vector3, matrix: userdata): Vector3
+---@field Truncate fun(vector: Vector3): Vector3
+---@field UnitX Vector3
+---@field UnitY Vector3
+---@field UnitZ Vector3
+---@field X number
+---@field Xor fun(left: Vector3, right: Vector3): Vector3
+---@field Y number
+---@field Z number
+---@field Zero Vector3
+Vector3 = {}
+
+---@class Quaternion
+---@field New fun(): Quaternion
+---@field New fun(vectorPart: Vector3, scalarPart: number): Quaternion
+---@field New fun(x: number, y: number, z: number, w: number): Quaternion
+---@field Add fun(value1: Quaternion, value2: Quaternion): Quaternion
+---@field Concatenate fun(value1: Quaternion, value2: Quaternion): Quaternion
+---@field Conjugate fun(value: Quaternion): Quaternion
+---@field Create fun(vectorPart: Vector3, scalarPart: number): Quaternion
+---@field Create fun(x: number, y: number, z: number, w: number): Quaternion
+---@field CreateFromAxisAngle fun(axis: Vector3, angle: number): Quaternion
+---@field CreateFromRotationMatrix fun(matrix: userdata): Quaternion
+---@field CreateFromYawPitchRoll fun(yaw: number, pitch: number, roll: number): Quaternion
+---@field Divide fun(value1: Quaternion, value2: Quaternion): Quaternion
+---@field Dot fun(quaternion1: Quaternion, quaternion2: Quaternion): number
+---@field Equals fun(self: Quaternion, other: Quaternion): boolean
+---@field Equals fun(self: Quaternion, obj: any): boolean
+---@field GetHashCode fun(self: Quaternion): number
+---@field Identity Quaternion
+---@field Inverse fun(value: Quaternion): Quaternion
+---@field IsIdentity boolean
+---@field Length fun(self: Quaternion): number
+---@field LengthSquared fun(self: Quaternion): number
+---@field Lerp fun(quaternion1: Quaternion, quaternion2: Quaternion, amount: number): Quaternion
+---@field Multiply fun(value1: Quaternion, value2: Quaternion): Quaternion
+---@field Multiply fun(value1: Quaternion, value2: number): Quaternion
+---@field Negate fun(value: Quaternion): Quaternion
+---@field Normalize fun(value: Quaternion): Quaternion
+---@field Slerp fun(quaternion1: Quaternion, quaternion2: Quaternion, amount: number): Quaternion
+---@field Subtract fun(value1: Quaternion, value2: Quaternion): Quaternion
+---@field ToString fun(self: Quaternion): string
+---@field W number
+---@field X number
+---@field Y number
+---@field Z number
+---@field Zero Quaternion
+Quaternion = {}
+
+---@class AsyncOperation
+---@field isDone boolean
+---@field progress number
+AsyncOperation = {}
+
+---@class WebRequest
+---@field Abort fun(self: WebRequest)
+---@field Dispose fun(self: WebRequest)
+---@field Get fun(url: string): WebRequest
+---@field GetBundle fun(url: string): WebRequest
+---@field GetResponseHeader fun(self: WebRequest, name: string): string
+---@field GetTexture fun(url: string): WebRequest
+---@field Post fun(url: string, body: string, contentType: string): WebRequest
+---@field PostForm fun(url: string, form: userdata): WebRequest
+---@field Send fun(self: WebRequest): WebRequest
+---@field SendWebRequest fun(self: WebRequest): WebRequest
+---@field SetRequestHeader fun(self: WebRequest, name: string, value: string)
+---@field bodyFile string
+---@field certificateHandler userdata
+---@field data string
+---@field decoder function
+---@field error string
+---@field isDone boolean
+---@field isHttpError boolean
+---@field isNetworkError boolean
+---@field kind number
+---@field maxBytes number
+---@field method string
+---@field progress number
+---@field responseCode number
+---@field result number
+---@field text string
+---@field url string
+WebRequest = {}
+
+---@class WaitForSeconds
+---@field New fun(seconds: number): WaitForSeconds
+---@field seconds number
+WaitForSeconds = {}
+
+---@class WaitForSecondsRealtime
+---@field New fun(seconds: number): WaitForSecondsRealtime
+---@field seconds number
+WaitForSecondsRealtime = {}
+
+---@class WaitForEndOfFrame
+---@field New fun(): WaitForEndOfFrame
+WaitForEndOfFrame = {}
+
+---@class Routine
+---@field isDone boolean
+---@field owner Component
+Routine = {}
+
+---@class Input
+---@field ButtonCount number
+---@field GetKey fun(key: number): boolean
+---@field GetKeyDown fun(key: number): boolean
+---@field GetKeyUp fun(key: number): boolean
+---@field GetMouseButton fun(button: number): boolean
+---@field GetMouseButtonDown fun(button: number): boolean
+---@field GetMouseButtonUp fun(button: number): boolean
+---@field Use fun(driver: userdata, source: userdata)
+---@field clipboard string
+---@field control boolean
+---@field inputString string
+---@field mousePosition Vector2
+---@field mousePresent boolean
+---@field mouseScrollDelta Vector2
+---@field shift boolean
+Input = {}
+
+---@class Screen
+---@field height number
+---@field width number
+Screen = {}
+
+---@class Camera
+---@field New fun(): Camera
+---@field FindWithTag fun(tag: string): Camera
+---@field ScreenToWorldPoint fun(self: Camera, screen: Vector3): Vector3
+---@field UICameraTag string
+---@field WorldToScreenPoint fun(self: Camera, world: Vector3): Vector3
+---@field orthographicSize number
+---@field pixelsPerUnit number
+---@field tag string
+---@field StartCoroutine fun(self: Camera, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Camera)
+---@field StopCoroutine fun(self: Camera, routine: Routine)
+---@field ToString fun(self: Camera): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Camera = {}
+
+---@class Canvas
+---@field New fun(): Canvas
+---@field ForceUpdateCanvases fun()
+---@field isRootCanvas boolean
+---@field matchWidthOrHeight number
+---@field overrideSorting boolean
+---@field rectTransform RectTransform
+---@field referenceResolution Vector2
+---@field rootCanvas Canvas
+---@field scaleFactor number
+---@field sortingOrder number
+---@field worldCamera Camera
+---@field StartCoroutine fun(self: Canvas, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Canvas)
+---@field StopCoroutine fun(self: Canvas, routine: Routine)
+---@field ToString fun(self: Canvas): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Canvas = {}
+
+---@class CanvasGroup
+---@field New fun(): CanvasGroup
+---@field Resolve fun(node: Node): userdata
+---@field alpha number
+---@field blocksRaycasts boolean
+---@field ignoreParentGroups boolean
+---@field interactable boolean
+---@field StartCoroutine fun(self: CanvasGroup, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: CanvasGroup)
+---@field StopCoroutine fun(self: CanvasGroup, routine: Routine)
+---@field ToString fun(self: CanvasGroup): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+CanvasGroup = {}
+
+---@class RectTransform
+---@field New fun(): RectTransform
+---@field SetInsetAndSizeFromParentEdge fun(self: RectTransform, edge: number, inset: number, size: number)
+---@field SetSizeWithCurrentAnchors fun(self: RectTransform, axis: number, size: number)
+---@field SyncedLocalToWorld fun(self: RectTransform): userdata
+---@field anchorMax Vector2
+---@field anchorMin Vector2
+---@field anchoredPosition Vector2
+---@field offsetMax Vector2
+---@field offsetMin Vector2
+---@field pivot Vector2
+---@field rect userdata
+---@field sizeDelta Vector2
+---@field GetChild fun(self: RectTransform, index: number): Transform
+---@field childCount number
+---@field localMatrix userdata
+---@field localPosition Vector3
+---@field localRotation Quaternion
+---@field localScale Vector3
+---@field localToWorldMatrix userdata
+---@field parent Transform
+---@field position Vector3
+---@field rotation Quaternion
+---@field StartCoroutine fun(self: RectTransform, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: RectTransform)
+---@field StopCoroutine fun(self: RectTransform, routine: Routine)
+---@field ToString fun(self: RectTransform): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+RectTransform = {}
+
+---@class RectTransformUtility
+---@field RectangleContainsScreenPoint fun(rect: RectTransform, screenPoint: Vector2, camera: Camera): boolean
+---@field ScreenPointToLocalPointInRectangle fun(rect: RectTransform, screenPoint: Vector2, camera: Camera): boolean, Vector2
+---@field ScreenPointToWorldPointInRectangle fun(rect: RectTransform, screenPoint: Vector2, camera: Camera): boolean, Vector3
+---@field WorldToScreenPoint fun(camera: Camera, world: Vector3): Vector2
+RectTransformUtility = {}
+
+---@class Edge
+---@field Left number
+---@field Right number
+---@field Top number
+---@field Bottom number
+---@field GetName fun(value: number): string
+Edge = {}
+
+---@class Axis
+---@field Horizontal number
+---@field Vertical number
+---@field GetName fun(value: number): string
+Axis = {}
+
+---@class TextAnchor
+---@field UpperLeft number
+---@field UpperCenter number
+---@field UpperRight number
+---@field MiddleLeft number
+---@field MiddleCenter number
+---@field MiddleRight number
+---@field LowerLeft number
+---@field LowerCenter number
+---@field LowerRight number
+---@field GetName fun(value: number): string
+TextAnchor = {}
+
+---@class Graphic
+---@field Raycast fun(self: Graphic, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field Rebuild fun(self: Graphic)
+---@field RegisterDirtyVerticesCallback fun(self: Graphic, action: function)
+---@field SetAllDirty fun(self: Graphic)
+---@field SetLayoutDirty fun(self: Graphic)
+---@field SetMaterialDirty fun(self: Graphic)
+---@field SetNativeSize fun(self: Graphic)
+---@field SetVerticesDirty fun(self: Graphic)
+---@field UnregisterDirtyVerticesCallback fun(self: Graphic, action: function)
+---@field canvas Canvas
+---@field color Color
+---@field mainTexture Texture2D
+---@field material Material
+---@field materialDirty boolean
+---@field meshIndices userdata
+---@field meshVertices userdata
+---@field raycastTarget boolean
+---@field rectTransform RectTransform
+---@field verticesDirty boolean
+---@field StartCoroutine fun(self: Graphic, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Graphic)
+---@field StopCoroutine fun(self: Graphic, routine: Routine)
+---@field ToString fun(self: Graphic): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Graphic = {}
+
+---@class Image
+---@field New fun(): Image
+---@field CalculateLayoutInputHorizontal fun(self: Image)
+---@field CalculateLayoutInputVertical fun(self: Image)
+---@field SetNativeSize fun(self: Image)
+---@field fillCenter boolean
+---@field flexibleHeight number
+---@field flexibleWidth number
+---@field hasBorder boolean
+---@field layoutPriority number
+---@field mainTexture Texture2D
+---@field minHeight number
+---@field minWidth number
+---@field preferredHeight number
+---@field preferredWidth number
+---@field preserveAspect boolean
+---@field sprite Sprite
+---@field type number
+---@field Raycast fun(self: Image, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field Rebuild fun(self: Image)
+---@field RegisterDirtyVerticesCallback fun(self: Image, action: function)
+---@field SetAllDirty fun(self: Image)
+---@field SetLayoutDirty fun(self: Image)
+---@field SetMaterialDirty fun(self: Image)
+---@field SetVerticesDirty fun(self: Image)
+---@field UnregisterDirtyVerticesCallback fun(self: Image, action: function)
+---@field canvas Canvas
+---@field color Color
+---@field material Material
+---@field materialDirty boolean
+---@field meshIndices userdata
+---@field meshVertices userdata
+---@field raycastTarget boolean
+---@field rectTransform RectTransform
+---@field verticesDirty boolean
+---@field StartCoroutine fun(self: Image, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Image)
+---@field StopCoroutine fun(self: Image, routine: Routine)
+---@field ToString fun(self: Image): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Image = {}
+
+---@class RawImage
+---@field New fun(): RawImage
+---@field SetNativeSize fun(self: RawImage)
+---@field mainTexture Texture2D
+---@field texture Texture2D
+---@field uvRect userdata
+---@field Raycast fun(self: RawImage, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field Rebuild fun(self: RawImage)
+---@field RegisterDirtyVerticesCallback fun(self: RawImage, action: function)
+---@field SetAllDirty fun(self: RawImage)
+---@field SetLayoutDirty fun(self: RawImage)
+---@field SetMaterialDirty fun(self: RawImage)
+---@field SetVerticesDirty fun(self: RawImage)
+---@field UnregisterDirtyVerticesCallback fun(self: RawImage, action: function)
+---@field canvas Canvas
+---@field color Color
+---@field material Material
+---@field materialDirty boolean
+---@field meshIndices userdata
+---@field meshVertices userdata
+---@field raycastTarget boolean
+---@field rectTransform RectTransform
+---@field verticesDirty boolean
+---@field StartCoroutine fun(self: RawImage, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: RawImage)
+---@field StopCoroutine fun(self: RawImage, routine: Routine)
+---@field ToString fun(self: RawImage): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+RawImage = {}
+
+---@class RectMask
+---@field New fun(): RectMask
+---@field IsRaycastLocationValid fun(self: RectMask, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field rectTransform RectTransform
+---@field StartCoroutine fun(self: RectMask, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: RectMask)
+---@field StopCoroutine fun(self: RectMask, routine: Routine)
+---@field ToString fun(self: RectMask): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+RectMask = {}
+
+---@class Material
+---@field New fun(source: Material): Material
+---@field New fun(shader: Shader): Material
+---@field CreateInstance fun(self: Material): Material
+---@field GetColor fun(self: Material, property: string): Color
+---@field GetFloat fun(self: Material, property: string): number
+---@field GetTexture fun(self: Material, property: string): Texture2D
+---@field GetVector fun(self: Material, property: string): userdata
+---@field HasProperty fun(self: Material, property: string): boolean
+---@field SetColor fun(self: Material, property: string, value: Color)
+---@field SetFloat fun(self: Material, property: string, value: number)
+---@field SetTexture fun(self: Material, property: string, value: Texture2D)
+---@field SetVector fun(self: Material, property: string, value: userdata)
+---@field ToString fun(self: Material): string
+---@field defaultUI Material
+---@field floats userdata
+---@field mainTexture Texture2D
+---@field name string
+---@field shader Shader
+---@field vectors userdata
+---@field version number
+Material = {}
+
+---@class Shader
+---@field Default Shader
+---@field DefaultName string
+---@field Find fun(name: string): Shader
+---@field SpotlightName string
+---@field ToString fun(self: Shader): string
+---@field name string
+Shader = {}
+
+---@class LayoutGroup
+---@field CalculateLayoutInputHorizontal fun(self: LayoutGroup)
+---@field CalculateLayoutInputVertical fun(self: LayoutGroup)
+---@field SetLayoutHorizontal fun(self: LayoutGroup)
+---@field SetLayoutVertical fun(self: LayoutGroup)
+---@field childAlignment number
+---@field flexibleHeight number
+---@field flexibleWidth number
+---@field layoutPriority number
+---@field minHeight number
+---@field minWidth number
+---@field padding userdata
+---@field preferredHeight number
+---@field preferredWidth number
+---@field rectTransform RectTransform
+---@field StartCoroutine fun(self: LayoutGroup, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: LayoutGroup)
+---@field StopCoroutine fun(self: LayoutGroup, routine: Routine)
+---@field ToString fun(self: LayoutGroup): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+LayoutGroup = {}
+
+---@class HorizontalLayoutGroup
+---@field New fun(): HorizontalLayoutGroup
+---@field CalculateLayoutInputHorizontal fun(self: HorizontalLayoutGroup)
+---@field CalculateLayoutInputVertical fun(self: HorizontalLayoutGroup)
+---@field SetLayoutHorizontal fun(self: HorizontalLayoutGroup)
+---@field SetLayoutVertical fun(self: HorizontalLayoutGroup)
+---@field childControlHeight boolean
+---@field childControlWidth boolean
+---@field childForceExpandHeight boolean
+---@field childForceExpandWidth boolean
+---@field spacing number
+---@field childAlignment number
+---@field flexibleHeight number
+---@field flexibleWidth number
+---@field layoutPriority number
+---@field minHeight number
+---@field minWidth number
+---@field padding userdata
+---@field preferredHeight number
+---@field preferredWidth number
+---@field rectTransform RectTransform
+---@field StartCoroutine fun(self: HorizontalLayoutGroup, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: HorizontalLayoutGroup)
+---@field StopCoroutine fun(self: HorizontalLayoutGroup, routine: Routine)
+---@field ToString fun(self: HorizontalLayoutGroup): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+HorizontalLayoutGroup = {}
+
+---@class VerticalLayoutGroup
+---@field New fun(): VerticalLayoutGroup
+---@field CalculateLayoutInputHorizontal fun(self: VerticalLayoutGroup)
+---@field CalculateLayoutInputVertical fun(self: VerticalLayoutGroup)
+---@field SetLayoutHorizontal fun(self: VerticalLayoutGroup)
+---@field SetLayoutVertical fun(self: VerticalLayoutGroup)
+---@field childControlHeight boolean
+---@field childControlWidth boolean
+---@field childForceExpandHeight boolean
+---@field childForceExpandWidth boolean
+---@field spacing number
+---@field childAlignment number
+---@field flexibleHeight number
+---@field flexibleWidth number
+---@field layoutPriority number
+---@field minHeight number
+---@field minWidth number
+---@field padding userdata
+---@field preferredHeight number
+---@field preferredWidth number
+---@field rectTransform RectTransform
+---@field StartCoroutine fun(self: VerticalLayoutGroup, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: VerticalLayoutGroup)
+---@field StopCoroutine fun(self: VerticalLayoutGroup, routine: Routine)
+---@field ToString fun(self: VerticalLayoutGroup): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+VerticalLayoutGroup = {}
+
+---@class GridLayoutGroup
+---@field New fun(): GridLayoutGroup
+---@field CalculateLayoutInputHorizontal fun(self: GridLayoutGroup)
+---@field CalculateLayoutInputVertical fun(self: GridLayoutGroup)
+---@field SetLayoutHorizontal fun(self: GridLayoutGroup)
+---@field SetLayoutVertical fun(self: GridLayoutGroup)
+---@field cellSize Vector2
+---@field constraint number
+---@field constraintCount number
+---@field spacing Vector2
+---@field startAxis number
+---@field startCorner number
+---@field childAlignment number
+---@field flexibleHeight number
+---@field flexibleWidth number
+---@field layoutPriority number
+---@field minHeight number
+---@field minWidth number
+---@field padding userdata
+---@field preferredHeight number
+---@field preferredWidth number
+---@field rectTransform RectTransform
+---@field StartCoroutine fun(self: GridLayoutGroup, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: GridLayoutGroup)
+---@field StopCoroutine fun(self: GridLayoutGroup, routine: Routine)
+---@field ToString fun(self: GridLayoutGroup): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+GridLayoutGroup = {}
+
+---@class ContentSizeFitter
+---@field New fun(): ContentSizeFitter
+---@field SetDirty fun(self: ContentSizeFitter)
+---@field SetLayoutHorizontal fun(self: ContentSizeFitter)
+---@field SetLayoutVertical fun(self: ContentSizeFitter)
+---@field horizontalFit number
+---@field rectTransform RectTransform
+---@field verticalFit number
+---@field StartCoroutine fun(self: ContentSizeFitter, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: ContentSizeFitter)
+---@field StopCoroutine fun(self: ContentSizeFitter, routine: Routine)
+---@field ToString fun(self: ContentSizeFitter): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+ContentSizeFitter = {}
+
+---@class LayoutElement
+---@field New fun(): LayoutElement
+---@field CalculateLayoutInputHorizontal fun(self: LayoutElement)
+---@field CalculateLayoutInputVertical fun(self: LayoutElement)
+---@field flexibleHeight number
+---@field flexibleWidth number
+---@field ignoreLayout boolean
+---@field layoutPriority number
+---@field minHeight number
+---@field minWidth number
+---@field preferredHeight number
+---@field preferredWidth number
+---@field StartCoroutine fun(self: LayoutElement, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: LayoutElement)
+---@field StopCoroutine fun(self: LayoutElement, routine: Routine)
+---@field ToString fun(self: LayoutElement): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+LayoutElement = {}
+
+---@class Shadow
+---@field New fun(): Shadow
+---@field ModifyMesh fun(self: Shadow, vh: userdata)
+---@field effectColor Color
+---@field effectDistance Vector2
+---@field useGraphicAlpha boolean
+---@field graphic Graphic
+---@field StartCoroutine fun(self: Shadow, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Shadow)
+---@field StopCoroutine fun(self: Shadow, routine: Routine)
+---@field ToString fun(self: Shadow): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Shadow = {}
+
+---@class Outline
+---@field New fun(): Outline
+---@field ModifyMesh fun(self: Outline, vh: userdata)
+---@field effectColor Color
+---@field effectDistance Vector2
+---@field useGraphicAlpha boolean
+---@field graphic Graphic
+---@field StartCoroutine fun(self: Outline, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Outline)
+---@field StopCoroutine fun(self: Outline, routine: Routine)
+---@field ToString fun(self: Outline): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Outline = {}
+
+---@class Texture2D
+---@field New fun(width: number, height: number, format?: number, mipChain?: boolean): Texture2D
+---@field Apply fun(self: Texture2D, updateMipmaps?: boolean, makeNoLongerReadable?: boolean)
+---@field Destroy fun(self: Texture2D)
+---@field GetPixel fun(self: Texture2D, x: number, y: number): userdata
+---@field GetPixels32 fun(self: Texture2D): userdata
+---@field GetRawTextureData fun(self: Texture2D): string
+---@field MaxSize number
+---@field ToString fun(self: Texture2D): string
+---@field filterMode number
+---@field format number
+---@field height number
+---@field isDestroyed boolean
+---@field isReadable boolean
+---@field isUploaded boolean
+---@field memorySize number
+---@field mipMapBias number
+---@field mipmapCount number
+---@field name string
+---@field totalTextureMemory number
+---@field width number
+---@field wrapMode number
+Texture2D = {}
+
+---@class Sprite
+---@field New fun(texture: Texture2D, rect: userdata, pivot: Vector2, border?: userdata, name?: string): Sprite
+---@field ToString fun(self: Sprite): string
+---@field Whole fun(texture: Texture2D): Sprite
+---@field border userdata
+---@field name string
+---@field pivot Vector2
+---@field rect userdata
+---@field texture Texture2D
+---@field uvRect userdata
+Sprite = {}
+
+---@class AudioClip
+---@field New fun(name: string, channels: number, frequency: number, interleaved: userdata): AudioClip
+---@field Decode fun(bytes: string, name: string): AudioClip
+---@field GetData fun(self: AudioClip, destination: userdata, offsetSamples: number): number
+---@field channels number
+---@field frequency number
+---@field length number
+---@field name string
+---@field samples number
+AudioClip = {}
+
+---@class AudioSource
+---@field New fun(): AudioSource
+---@field Play fun(self: AudioSource)
+---@field PlayOneShot fun(self: AudioSource, oneShot: AudioClip, volumeScale?: number)
+---@field Stop fun(self: AudioSource)
+---@field clip AudioClip
+---@field isPlaying boolean
+---@field loop boolean
+---@field time number
+---@field volume number
+---@field StartCoroutine fun(self: AudioSource, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: AudioSource)
+---@field StopCoroutine fun(self: AudioSource, routine: Routine)
+---@field ToString fun(self: AudioSource): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+AudioSource = {}
+
+---@class Bundle
+---@field Contains fun(self: Bundle, assetName: string): boolean
+---@field GetAllAssetNames fun(self: Bundle): userdata
+---@field GetAllLoadedBundles fun(): userdata
+---@field LoadAllAssets fun(self: Bundle, type?: userdata): userdata
+---@field LoadAllAssetsAsync fun(self: Bundle, type?: userdata): userdata
+---@field LoadAsset fun(self: Bundle, assetName: string): any
+---@field LoadAsset fun(self: Bundle, assetName: string, type: userdata): any
+---@field LoadAssetAsync fun(self: Bundle, assetName: string): userdata
+---@field LoadAssetAsync fun(self: Bundle, assetName: string, type: userdata): userdata
+---@field LoadFromFile fun(path: string): Bundle
+---@field LoadFromFileAsync fun(path: string): userdata
+---@field LoadFromMemory fun(bytes: string, name?: string): Bundle
+---@field LoadFromMemoryAsync fun(bytes: string, name?: string): userdata
+---@field MaxEntryBytes number
+---@field ToString fun(self: Bundle): string
+---@field Unload fun(self: Bundle, unloadAllLoadedObjects: boolean)
+---@field WebRequestFor fun(url: string): WebRequest
+---@field isUnloaded boolean
+---@field name string
+Bundle = {}
+
+---@class TextAsset
+---@field New fun(name: string, bytes: string): TextAsset
+---@field ToString fun(self: TextAsset): string
+---@field bytes string
+---@field name string
+---@field text string
+TextAsset = {}
+
+---@class ParticleSystem
+---@field New fun(): ParticleSystem
+---@field Clear fun(self: ParticleSystem)
+---@field ColorOf fun(self: ParticleSystem, p: userdata): userdata, userdata
+---@field Play fun(self: ParticleSystem)
+---@field Simulate fun(self: ParticleSystem, seconds: number)
+---@field Stop fun(self: ParticleSystem)
+---@field StopEmittingAndClear fun(self: ParticleSystem)
+---@field bursts userdata
+---@field colorOverLifetime userdata
+---@field duration number
+---@field isAlive boolean
+---@field isPlaying boolean
+---@field loop boolean
+---@field maxParticles number
+---@field particleCount number
+---@field playOnAwake boolean
+---@field randomSeed number
+---@field rateOverTime number
+---@field shape userdata
+---@field startColor userdata
+---@field startDelayMultiplier number
+---@field startLifetime userdata
+---@field startSize userdata
+---@field startSpeed userdata
+---@field time number
+---@field StartCoroutine fun(self: ParticleSystem, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: ParticleSystem)
+---@field StopCoroutine fun(self: ParticleSystem, routine: Routine)
+---@field ToString fun(self: ParticleSystem): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+ParticleSystem = {}
+
+---@class Tween
+---@field Complete fun(self: Tween)
+---@field Kill fun(self: Tween, complete?: boolean)
+---@field OnComplete fun(self: Tween, action: function): Tween
+---@field OnKill fun(self: Tween, action: function): Tween
+---@field OnStart fun(self: Tween, action: function): Tween
+---@field OnStepComplete fun(self: Tween, action: function): Tween
+---@field OnUpdate fun(self: Tween, action: function): Tween
+---@field Pause fun(self: Tween)
+---@field Play fun(self: Tween)
+---@field Restart fun(self: Tween)
+---@field SetAutoKill fun(self: Tween, value: boolean): Tween
+---@field SetDelay fun(self: Tween, seconds: number): Tween
+---@field SetEase fun(self: Tween, value: number): Tween
+---@field SetLoops fun(self: Tween, count: number, type?: number): Tween
+---@field SetRecyclable fun(self: Tween, value: boolean): Tween
+---@field SetTarget fun(self: Tween, value: any): Tween
+---@field SetUpdate fun(self: Tween, unscaled: boolean): Tween
+---@field TogglePause fun(self: Tween)
+---@field autoKill boolean
+---@field completedLoops number
+---@field delay number
+---@field duration number
+---@field ease number
+---@field elapsed number
+---@field fullDuration number
+---@field ignoreTimeScale boolean
+---@field isActive boolean
+---@field isComplete boolean
+---@field isPlaying boolean
+---@field loopType number
+---@field loops number
+---@field onComplete function
+---@field onKill function
+---@field onStart function
+---@field onStepComplete function
+---@field onUpdate function
+---@field recyclable boolean
+---@field target any
+Tween = {}
+
+---@class Sequence
+---@field New fun(): Sequence
+---@field Append fun(self: Sequence, tween: Tween): Sequence
+---@field AppendCallback fun(self: Sequence, callback: function): Sequence
+---@field AppendInterval fun(self: Sequence, seconds: number): Sequence
+---@field Insert fun(self: Sequence, at: number, tween: Tween): Sequence
+---@field InsertCallback fun(self: Sequence, at: number, callback: function): Sequence
+---@field Join fun(self: Sequence, tween: Tween): Sequence
+---@field Prepend fun(self: Sequence, tween: Tween): Sequence
+---@field PrependInterval fun(self: Sequence, seconds: number): Sequence
+---@field Complete fun(self: Sequence)
+---@field Kill fun(self: Sequence, complete?: boolean)
+---@field OnComplete fun(self: Sequence, action: function): Tween
+---@field OnKill fun(self: Sequence, action: function): Tween
+---@field OnStart fun(self: Sequence, action: function): Tween
+---@field OnStepComplete fun(self: Sequence, action: function): Tween
+---@field OnUpdate fun(self: Sequence, action: function): Tween
+---@field Pause fun(self: Sequence)
+---@field Play fun(self: Sequence)
+---@field Restart fun(self: Sequence)
+---@field SetAutoKill fun(self: Sequence, value: boolean): Tween
+---@field SetDelay fun(self: Sequence, seconds: number): Tween
+---@field SetEase fun(self: Sequence, value: number): Tween
+---@field SetLoops fun(self: Sequence, count: number, type?: number): Tween
+---@field SetRecyclable fun(self: Sequence, value: boolean): Tween
+---@field SetTarget fun(self: Sequence, value: any): Tween
+---@field SetUpdate fun(self: Sequence, unscaled: boolean): Tween
+---@field TogglePause fun(self: Sequence)
+---@field autoKill boolean
+---@field completedLoops number
+---@field delay number
+---@field duration number
+---@field ease number
+---@field elapsed number
+---@field fullDuration number
+---@field ignoreTimeScale boolean
+---@field isActive boolean
+---@field isComplete boolean
+---@field isPlaying boolean
+---@field loopType number
+---@field loops number
+---@field onComplete function
+---@field onKill function
+---@field onStart function
+---@field onStepComplete function
+---@field onUpdate function
+---@field recyclable boolean
+---@field target any
+Sequence = {}
+
+---@class Manager
+---@field StartCoroutine fun(self: Manager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Manager)
+---@field StopCoroutine fun(self: Manager, routine: Routine)
+---@field ToString fun(self: Manager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Manager = {}
+
+---@class LuaManager
+---@field New fun(): LuaManager
+---@field CallFunction fun(self: LuaManager, funcName: string, args: userdata): userdata
+---@field Close fun(self: LuaManager)
+---@field DoFile fun(self: LuaManager, filename: string)
+---@field GetFunction fun(self: LuaManager, funcName: string): function
+---@field Initialize fun(self: LuaManager)
+---@field LuaGC fun(self: LuaManager)
+---@field ScriptBundles userdata
+---@field SearchFolder string
+---@field luaBundleMode boolean
+---@field luaLoader userdata
+---@field luaLooper userdata
+---@field luaState userdata
+---@field StartCoroutine fun(self: LuaManager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: LuaManager)
+---@field StopCoroutine fun(self: LuaManager, routine: Routine)
+---@field ToString fun(self: LuaManager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+LuaManager = {}
+
+---@class DataBuffer
+---@field New fun(): DataBuffer
+---@field New fun(data: string): DataBuffer
+---@field New fun(fileName: string, isWrite: boolean): DataBuffer
+---@field BIG5Encoding userdata
+---@field Clear fun(self: DataBuffer)
+---@field Close fun(self: DataBuffer)
+---@field Flush fun(self: DataBuffer)
+---@field ReadBoolean fun(self: DataBuffer): boolean
+---@field ReadBuffer fun(self: DataBuffer): string
+---@field ReadByte fun(self: DataBuffer): number
+---@field ReadBytes fun(self: DataBuffer, length: number): string
+---@field ReadDouble fun(self: DataBuffer): number
+---@field ReadFloat fun(self: DataBuffer): number
+---@field ReadInt32 fun(self: DataBuffer): number
+---@field ReadInt64 fun(self: DataBuffer): string
+---@field ReadString fun(self: DataBuffer, length: number): string
+---@field ReadUInt16 fun(self: DataBuffer): number
+---@field ReadUInt32 fun(self: DataBuffer): number
+---@field Seek fun(self: DataBuffer, position: number)
+---@field ToBytes fun(self: DataBuffer): string
+---@field UnicodeEncoding userdata
+---@field WriteBoolean fun(self: DataBuffer, v: boolean)
+---@field WriteBuffer fun(self: DataBuffer, strBuffer: string)
+---@field WriteByte fun(self: DataBuffer, v: number)
+---@field WriteBytes fun(self: DataBuffer, v: string)
+---@field WriteDouble fun(self: DataBuffer, v: number)
+---@field WriteFloat fun(self: DataBuffer, v: number)
+---@field WriteInt32 fun(self: DataBuffer, v: number)
+---@field WriteInt64 fun(self: DataBuffer, v: number)
+---@field WriteString fun(self: DataBuffer, v: string)
+---@field WriteUInt16 fun(self: DataBuffer, v: number)
+---@field WriteUInt32 fun(self: DataBuffer, v: number)
+---@field length number
+DataBuffer = {}
+
+---@class Facade
+---@field GetManager fun(self: Facade, name: string): Manager
+---@field HasCommand fun(self: Facade, name: string): boolean
+---@field Instance Facade
+---@field NodeName string
+---@field RegisterCommand fun(self: Facade, name: string, commandType: userdata)
+---@field RegisterMessage fun(self: Facade, view: userdata, names: userdata)
+---@field RemoveCommand fun(self: Facade, name: string)
+---@field RemoveManager fun(self: Facade, name: string)
+---@field RemoveMessage fun(self: Facade, view: userdata, names: userdata)
+---@field SendMessageCommand fun(self: Facade, name: string, body?: any, type?: string)
+---@field initialized boolean
+---@field node Node
+Facade = {}
+
+---@class Util
+---@field CallMethod fun(module: string, function_: string, args: userdata): userdata
+---@field Log fun(text: string)
+---@field LogError fun(text: string)
+---@field LogWarning fun(text: string)
+---@field LuaManagerName string
+---@field luaFunctionCaller function
+Util = {}
+
+---@class View
+---@field New fun(): View
+---@field OnMessage fun(self: View, message: userdata)
+---@field StartCoroutine fun(self: View, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: View)
+---@field StopCoroutine fun(self: View, routine: Routine)
+---@field ToString fun(self: View): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+View = {}
+
+---@class NetworkManager
+---@field New fun(): NetworkManager
+---@field OnInit fun(self: NetworkManager)
+---@field Unload fun(self: NetworkManager)
+---@field StartCoroutine fun(self: NetworkManager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: NetworkManager)
+---@field StopCoroutine fun(self: NetworkManager, routine: Routine)
+---@field ToString fun(self: NetworkManager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+NetworkManager = {}
+
+---@class ObjectPoolManager
+---@field New fun(): ObjectPoolManager
+---@field CountIdle fun(self: ObjectPoolManager, poolName: string): number
+---@field CreatePool fun(self: ObjectPoolManager, poolName: string, initSize: number, maxSize: number, factory: function)
+---@field Get fun(self: ObjectPoolManager, poolName: string): Node
+---@field HasPool fun(self: ObjectPoolManager, poolName: string): boolean
+---@field Release fun(self: ObjectPoolManager, poolName: string, item: Node): boolean
+---@field StartCoroutine fun(self: ObjectPoolManager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: ObjectPoolManager)
+---@field StopCoroutine fun(self: ObjectPoolManager, routine: Routine)
+---@field ToString fun(self: ObjectPoolManager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+ObjectPoolManager = {}
+
+---@class PanelManager
+---@field New fun(): PanelManager
+---@field ClosePanel fun(self: PanelManager, name: string)
+---@field CreatePanel fun(self: PanelManager, name: string, onCreated?: function): Node
+---@field TemplateFolder string
+---@field parent Node
+---@field StartCoroutine fun(self: PanelManager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: PanelManager)
+---@field StopCoroutine fun(self: PanelManager, routine: Routine)
+---@field ToString fun(self: PanelManager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+PanelManager = {}
+
+---@class SoundManager
+---@field New fun(): SoundManager
+---@field CanPlayBackSound fun(self: SoundManager): boolean
+---@field CanPlaySoundEffect fun(self: SoundManager): boolean
+---@field Play fun(self: SoundManager, clip: AudioClip, volume?: number)
+---@field PlayBacksound fun(self: SoundManager, clip: AudioClip, loop?: boolean)
+---@field StopBacksound fun(self: SoundManager)
+---@field backsound AudioClip
+---@field musicOn boolean
+---@field soundOn boolean
+---@field StartCoroutine fun(self: SoundManager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: SoundManager)
+---@field StopCoroutine fun(self: SoundManager, routine: Routine)
+---@field ToString fun(self: SoundManager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+SoundManager = {}
+
+---@class ThreadManager
+---@field New fun(): ThreadManager
+---@field AddEvent fun(self: ThreadManager, ev: userdata, done: function)
+---@field ErrorName string
+---@field RegisterHandler fun(self: ThreadManager, key: string, handler: function)
+---@field StartCoroutine fun(self: ThreadManager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: ThreadManager)
+---@field StopCoroutine fun(self: ThreadManager, routine: Routine)
+---@field ToString fun(self: ThreadManager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+ThreadManager = {}
+
+---@class TimerManager
+---@field New fun(): TimerManager
+---@field AddTimerEvent fun(self: TimerManager, info: userdata)
+---@field RemoveTimerEvent fun(self: TimerManager, info: userdata)
+---@field ResumeTimerEvent fun(self: TimerManager, info: userdata)
+---@field StopTimerEvent fun(self: TimerManager, info: userdata)
+---@field entries userdata
+---@field interval number
+---@field StartCoroutine fun(self: TimerManager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: TimerManager)
+---@field StopCoroutine fun(self: TimerManager, routine: Routine)
+---@field ToString fun(self: TimerManager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+TimerManager = {}
+
+---@class AppConst
+---@field AppName string
+---@field AppPrefix string
+---@field AssetDir string
+---@field DebugMode boolean
+---@field ExampleMode boolean
+---@field ExtName string
+---@field FrameworkRoot string
+---@field GameFrameRate number
+---@field LuaBundleMode boolean
+---@field LuaByteMode boolean
+---@field LuaTempDir string
+---@field TimerInterval number
+---@field UpdateMode boolean
+---@field WebUrl string
+AppConst = {}
+
+---@class VeyResourceManager
+---@field New fun(): VeyResourceManager
+---@field ApplicationVersion string
+---@field CheckVersion fun(): boolean
+---@field ClearMemory fun(waitClear: number, waitCallBack: number, callback: function)
+---@field DelText fun(fileName: string)
+---@field DownloadApp fun()
+---@field DownloadMarker string
+---@field ERRORTEXT_APP_URL string
+---@field ERRORTEXT_CHECK_DATA string
+---@field ERRORTEXT_CONTENT_BINARY string
+---@field ERRORTEXT_CONTENT_FTP string
+---@field ERRORTEXT_CONTENT_PACK string
+---@field ERRORTEXT_DATA string
+---@field ERRORTEXT_DEPRESS_DATA string
+---@field ERRORTEXT_NETWORK string
+---@field ERRORTEXT_SAVE_DATA string
+---@field GetBasePackagePath fun(basePackageName: string): string
+---@field GetErrorState fun(errorStr: string): number
+---@field GetPackagedPath fun(assetName: string): string
+---@field GetPatchDataPath fun(patchDataName: string): string
+---@field GetResourceLocalPath fun(assetName: string): string
+---@field GetResourcePackedLocalPath fun(assetName: string): string
+---@field GetResourcePackedPath fun(assetName: string): string
+---@field GetResourcePath fun(assetName: string): string
+---@field Initialize fun()
+---@field LUA_UPDATE string
+---@field PlatformKey string
+---@field PrepareJson fun()
+---@field ReadByte fun(fileName: string): string
+---@field ReadText fun(fileName: string): string
+---@field RemoveFile fun(fileName: string)
+---@field RestartCopyMarker string
+---@field ShowMessage fun(content: string, callback: function)
+---@field UNPACKING string
+---@field UiRootName string
+---@field UpdateLuaScripts fun()
+---@field WriteByte fun(fileName: string, bytearry: string)
+---@field WriteByteAtPackedLocal fun(fileName: string, bytearry: string)
+---@field WriteText fun(fileName: string, text: string)
+---@field currentDepressSize number
+---@field currentDownloadSize number
+---@field event_Check UIEvent
+---@field initialized boolean
+---@field instance VeyResourceManager
+---@field loadingSlider UISlider
+---@field loadingText_Loading Text
+---@field logo RawImage
+---@field logo2 RawImage
+---@field logoBG Image
+---@field luaInitialized boolean
+---@field resourceVersion string
+---@field state number
+---@field text_Content Text
+---@field uiLoading Node
+---@field uiResource Node
+---@field StartCoroutine fun(self: VeyResourceManager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: VeyResourceManager)
+---@field StopCoroutine fun(self: VeyResourceManager, routine: Routine)
+---@field ToString fun(self: VeyResourceManager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+VeyResourceManager = {}
+
+---@class UILuaEvent
+---@field New fun(): UILuaEvent
+---@field BeginDrag number
+---@field CallEventDelegate fun(self: UILuaEvent, triggerType: number)
+---@field Cancel number
+---@field ClearListener fun(self: UILuaEvent)
+---@field ClearPassEvent fun(self: UILuaEvent)
+---@field Deselect number
+---@field Drag number
+---@field Drop number
+---@field EndDrag number
+---@field EndScale fun(self: UILuaEvent)
+---@field Get fun(node: Node): UILuaEvent
+---@field InitializePotentialDrag number
+---@field Move number
+---@field PlayAudio fun(self: UILuaEvent)
+---@field PointerClick number
+---@field PointerDown number
+---@field PointerEnter number
+---@field PointerExit number
+---@field PointerUp number
+---@field Scroll number
+---@field Select number
+---@field SetColor fun(self: UILuaEvent, color: Color)
+---@field SetListener fun(self: UILuaEvent, triggerType: number, eventDelegate: function)
+---@field SetPassEvent fun(self: UILuaEvent, triggerType: number)
+---@field StartScale fun(self: UILuaEvent)
+---@field Submit number
+---@field UpdateSelected number
+---@field clickAudioPath string
+---@field clickScale boolean
+---@field defaultScale Vector3
+---@field eventData userdata
+---@field eventDelegates userdata
+---@field latestEventTime number
+---@field luaEventDelegates userdata
+---@field parameter any
+---@field passEvents userdata
+---@field pressScale number
+---@field scaleDuration number
+---@field StartCoroutine fun(self: UILuaEvent, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UILuaEvent)
+---@field StopCoroutine fun(self: UILuaEvent, routine: Routine)
+---@field ToString fun(self: UILuaEvent): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UILuaEvent = {}
+
+---@class UIEvent
+---@field New fun(): UIEvent
+---@field OnCancel fun(self: UIEvent, data: userdata)
+---@field OnDeselect fun(self: UIEvent, data: userdata)
+---@field OnDrop fun(self: UIEvent, data: userdata)
+---@field OnEndEdit fun(self: UIEvent)
+---@field OnInitializePotentialDrag fun(self: UIEvent, data: userdata)
+---@field OnMove fun(self: UIEvent, data: userdata)
+---@field OnPointerClick fun(self: UIEvent, data: userdata)
+---@field OnPointerDown fun(self: UIEvent, data: userdata)
+---@field OnPointerEnter fun(self: UIEvent, data: userdata)
+---@field OnPointerExit fun(self: UIEvent, data: userdata)
+---@field OnPointerUp fun(self: UIEvent, data: userdata)
+---@field OnScroll fun(self: UIEvent, data: userdata)
+---@field OnSelect fun(self: UIEvent, data: userdata)
+---@field OnSubmit fun(self: UIEvent, data: userdata)
+---@field OnUpdateSelected fun(self: UIEvent, data: userdata)
+---@field BeginDrag number
+---@field CallEventDelegate fun(self: UIEvent, triggerType: number)
+---@field Cancel number
+---@field ClearListener fun(self: UIEvent)
+---@field ClearPassEvent fun(self: UIEvent)
+---@field Deselect number
+---@field Drag number
+---@field Drop number
+---@field EndDrag number
+---@field EndScale fun(self: UIEvent)
+---@field Get fun(node: Node): UILuaEvent
+---@field InitializePotentialDrag number
+---@field Move number
+---@field PlayAudio fun(self: UIEvent)
+---@field PointerClick number
+---@field PointerDown number
+---@field PointerEnter number
+---@field PointerExit number
+---@field PointerUp number
+---@field Scroll number
+---@field Select number
+---@field SetColor fun(self: UIEvent, color: Color)
+---@field SetListener fun(self: UIEvent, triggerType: number, eventDelegate: function)
+---@field SetPassEvent fun(self: UIEvent, triggerType: number)
+---@field StartScale fun(self: UIEvent)
+---@field Submit number
+---@field UpdateSelected number
+---@field clickAudioPath string
+---@field clickScale boolean
+---@field defaultScale Vector3
+---@field eventData userdata
+---@field eventDelegates userdata
+---@field latestEventTime number
+---@field luaEventDelegates userdata
+---@field parameter any
+---@field passEvents userdata
+---@field pressScale number
+---@field scaleDuration number
+---@field StartCoroutine fun(self: UIEvent, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIEvent)
+---@field StopCoroutine fun(self: UIEvent, routine: Routine)
+---@field ToString fun(self: UIEvent): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIEvent = {}
+
+---@class UIEventDrag
+---@field New fun(): UIEventDrag
+---@field OnBeginDrag fun(self: UIEventDrag, data: userdata)
+---@field OnDrag fun(self: UIEventDrag, data: userdata)
+---@field OnEndDrag fun(self: UIEventDrag, data: userdata)
+---@field BeginDrag number
+---@field CallEventDelegate fun(self: UIEventDrag, triggerType: number)
+---@field Cancel number
+---@field ClearListener fun(self: UIEventDrag)
+---@field ClearPassEvent fun(self: UIEventDrag)
+---@field Deselect number
+---@field Drag number
+---@field Drop number
+---@field EndDrag number
+---@field EndScale fun(self: UIEventDrag)
+---@field Get fun(node: Node): UILuaEvent
+---@field InitializePotentialDrag number
+---@field Move number
+---@field PlayAudio fun(self: UIEventDrag)
+---@field PointerClick number
+---@field PointerDown number
+---@field PointerEnter number
+---@field PointerExit number
+---@field PointerUp number
+---@field Scroll number
+---@field Select number
+---@field SetColor fun(self: UIEventDrag, color: Color)
+---@field SetListener fun(self: UIEventDrag, triggerType: number, eventDelegate: function)
+---@field SetPassEvent fun(self: UIEventDrag, triggerType: number)
+---@field StartScale fun(self: UIEventDrag)
+---@field Submit number
+---@field UpdateSelected number
+---@field clickAudioPath string
+---@field clickScale boolean
+---@field defaultScale Vector3
+---@field eventData userdata
+---@field eventDelegates userdata
+---@field latestEventTime number
+---@field luaEventDelegates userdata
+---@field parameter any
+---@field passEvents userdata
+---@field pressScale number
+---@field scaleDuration number
+---@field StartCoroutine fun(self: UIEventDrag, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIEventDrag)
+---@field StopCoroutine fun(self: UIEventDrag, routine: Routine)
+---@field ToString fun(self: UIEventDrag): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIEventDrag = {}
+
+---@class UIAnimationEvent
+---@field New fun(): UIAnimationEvent
+---@field AnimateCallLua fun(self: UIAnimationEvent)
+---@field SetAnimateCallBck fun(self: UIAnimationEvent, callBack: function)
+---@field luaCallBack function
+---@field parameter any
+---@field StartCoroutine fun(self: UIAnimationEvent, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIAnimationEvent)
+---@field StopCoroutine fun(self: UIAnimationEvent, routine: Routine)
+---@field ToString fun(self: UIAnimationEvent): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIAnimationEvent = {}
+
+---@class UISlider
+---@field New fun(): UISlider
+---@field fillRect RectTransform
+---@field value number
+---@field StartCoroutine fun(self: UISlider, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UISlider)
+---@field StopCoroutine fun(self: UISlider, routine: Routine)
+---@field ToString fun(self: UISlider): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UISlider = {}
+
+---@class BuiltInResources
+---@field Load fun(path: string): any
+---@field Load fun(path: string, type: userdata): any
+---@field UnloadUnusedAssets fun(): AsyncOperation
+---@field cachedCount number
+---@field folder string
+BuiltInResources = {}
+
+---@class NodeTemplate
+---@field Clone fun(original: Node, parent?: Node): Node
+---@field FromNode fun(node: Node): NodeTemplate
+---@field Instantiate fun(self: NodeTemplate, parent?: Node): Node
+---@field Parse fun(json: string, source: string, resolveAsset?: function): NodeTemplate
+---@field ToJson fun(self: NodeTemplate): string
+---@field name string
+NodeTemplate = {}
+
+---@class Color
+---@field New fun(): Color
+---@field New fun(r: number, g: number, b: number, a?: number): Color
+---@field Black Color
+---@field Clear Color
+---@field Deconstruct fun(self: Color): number, number, number, number
+---@field Equals fun(self: Color, other: Color): boolean
+---@field Equals fun(self: Color, obj: any): boolean
+---@field GetHashCode fun(self: Color): number
+---@field ToString fun(self: Color): string
+---@field White Color
+---@field a number
+---@field b number
+---@field g number
+---@field r number
+Color = {}
+
+---@class Text
+---@field New fun(): Text
+---@field CalculateLayoutInputHorizontal fun(self: Text)
+---@field CalculateLayoutInputVertical fun(self: Text)
+---@field FontTextureChanged fun(self: Text)
+---@field GetGenerationSettings fun(self: Text, rect: userdata): userdata
+---@field alignment number
+---@field cachedTextGenerator userdata
+---@field flexibleHeight number
+---@field flexibleWidth number
+---@field font userdata
+---@field fontSize number
+---@field fontStyle number
+---@field horizontalOverflow number
+---@field layoutPriority number
+---@field lineSpacing number
+---@field mainTexture Texture2D
+---@field minHeight number
+---@field minWidth number
+---@field preferredHeight number
+---@field preferredWidth number
+---@field supportRichText boolean
+---@field text string
+---@field verticalOverflow number
+---@field Raycast fun(self: Text, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field Rebuild fun(self: Text)
+---@field RegisterDirtyVerticesCallback fun(self: Text, action: function)
+---@field SetAllDirty fun(self: Text)
+---@field SetLayoutDirty fun(self: Text)
+---@field SetMaterialDirty fun(self: Text)
+---@field SetNativeSize fun(self: Text)
+---@field SetVerticesDirty fun(self: Text)
+---@field UnregisterDirtyVerticesCallback fun(self: Text, action: function)
+---@field canvas Canvas
+---@field color Color
+---@field material Material
+---@field materialDirty boolean
+---@field meshIndices userdata
+---@field meshVertices userdata
+---@field raycastTarget boolean
+---@field rectTransform RectTransform
+---@field verticesDirty boolean
+---@field StartCoroutine fun(self: Text, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Text)
+---@field StopCoroutine fun(self: Text, routine: Routine)
+---@field ToString fun(self: Text): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Text = {}
+
+---@class Selectable
+---@field New fun(): Selectable
+---@field FindSelectable fun(self: Selectable, direction: Vector3): Selectable
+---@field IsInteractable fun(self: Selectable): boolean
+---@field OnDeselect fun(self: Selectable, eventData: userdata)
+---@field OnMove fun(self: Selectable, eventData: userdata)
+---@field OnPointerDown fun(self: Selectable, eventData: userdata)
+---@field OnPointerEnter fun(self: Selectable, eventData: userdata)
+---@field OnPointerExit fun(self: Selectable, eventData: userdata)
+---@field OnPointerUp fun(self: Selectable, eventData: userdata)
+---@field OnSelect fun(self: Selectable, eventData: userdata)
+---@field Select fun(self: Selectable)
+---@field allSelectables userdata
+---@field colors userdata
+---@field currentSelectionState number
+---@field interactable boolean
+---@field targetGraphic Graphic
+---@field StartCoroutine fun(self: Selectable, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Selectable)
+---@field StopCoroutine fun(self: Selectable, routine: Routine)
+---@field ToString fun(self: Selectable): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Selectable = {}
+
+---@class Button
+---@field New fun(): Button
+---@field OnPointerClick fun(self: Button, eventData: userdata)
+---@field OnSubmit fun(self: Button, eventData: userdata)
+---@field onClick userdata
+---@field FindSelectable fun(self: Button, direction: Vector3): Selectable
+---@field IsInteractable fun(self: Button): boolean
+---@field OnDeselect fun(self: Button, eventData: userdata)
+---@field OnMove fun(self: Button, eventData: userdata)
+---@field OnPointerDown fun(self: Button, eventData: userdata)
+---@field OnPointerEnter fun(self: Button, eventData: userdata)
+---@field OnPointerExit fun(self: Button, eventData: userdata)
+---@field OnPointerUp fun(self: Button, eventData: userdata)
+---@field OnSelect fun(self: Button, eventData: userdata)
+---@field Select fun(self: Button)
+---@field allSelectables userdata
+---@field colors userdata
+---@field currentSelectionState number
+---@field interactable boolean
+---@field targetGraphic Graphic
+---@field StartCoroutine fun(self: Button, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Button)
+---@field StopCoroutine fun(self: Button, routine: Routine)
+---@field ToString fun(self: Button): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Button = {}
+
+---@class InputField
+---@field New fun(): InputField
+---@field ActivateInputField fun(self: InputField)
+---@field DeactivateInputField fun(self: InputField)
+---@field OnDeselect fun(self: InputField, eventData: userdata)
+---@field OnDrag fun(self: InputField, eventData: userdata)
+---@field OnInitializePotentialDrag fun(self: InputField, eventData: userdata)
+---@field OnPointerClick fun(self: InputField, eventData: userdata)
+---@field OnPointerDown fun(self: InputField, eventData: userdata)
+---@field OnSelect fun(self: InputField, eventData: userdata)
+---@field OnSubmit fun(self: InputField, eventData: userdata)
+---@field OnUpdateSelected fun(self: InputField, eventData: userdata)
+---@field SetTextWithoutNotify fun(self: InputField, value: string)
+---@field asteriskChar string
+---@field caretBlinkRate number
+---@field caretColor Color
+---@field caretGraphic userdata
+---@field caretPosition number
+---@field characterLimit number
+---@field contentType number
+---@field isFocused boolean
+---@field onEndEdit userdata
+---@field onValueChanged userdata
+---@field placeholder Graphic
+---@field selectedText string
+---@field selectionAnchorPosition number
+---@field selectionColor Color
+---@field selectionFocusPosition number
+---@field text string
+---@field textComponent Text
+---@field FindSelectable fun(self: InputField, direction: Vector3): Selectable
+---@field IsInteractable fun(self: InputField): boolean
+---@field OnMove fun(self: InputField, eventData: userdata)
+---@field OnPointerEnter fun(self: InputField, eventData: userdata)
+---@field OnPointerExit fun(self: InputField, eventData: userdata)
+---@field OnPointerUp fun(self: InputField, eventData: userdata)
+---@field Select fun(self: InputField)
+---@field allSelectables userdata
+---@field colors userdata
+---@field currentSelectionState number
+---@field interactable boolean
+---@field targetGraphic Graphic
+---@field StartCoroutine fun(self: InputField, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: InputField)
+---@field StopCoroutine fun(self: InputField, routine: Routine)
+---@field ToString fun(self: InputField): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+InputField = {}
+
+---@class ScrollRect
+---@field New fun(): ScrollRect
+---@field OnBeginDrag fun(self: ScrollRect, eventData: userdata)
+---@field OnDrag fun(self: ScrollRect, eventData: userdata)
+---@field OnEndDrag fun(self: ScrollRect, eventData: userdata)
+---@field OnInitializePotentialDrag fun(self: ScrollRect, eventData: userdata)
+---@field OnScroll fun(self: ScrollRect, eventData: userdata)
+---@field StopMovement fun(self: ScrollRect)
+---@field content RectTransform
+---@field decelerationRate number
+---@field elasticity number
+---@field horizontal boolean
+---@field horizontalNormalizedPosition number
+---@field inertia boolean
+---@field movementType number
+---@field normalizedPosition Vector2
+---@field onValueChanged userdata
+---@field scrollSensitivity number
+---@field velocity Vector2
+---@field vertical boolean
+---@field verticalNormalizedPosition number
+---@field viewRect RectTransform
+---@field viewport RectTransform
+---@field StartCoroutine fun(self: ScrollRect, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: ScrollRect)
+---@field StopCoroutine fun(self: ScrollRect, routine: Routine)
+---@field ToString fun(self: ScrollRect): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+ScrollRect = {}
+
+---@class KeyCode
+---@field None number
+---@field Backspace number
+---@field Delete number
+---@field Tab number
+---@field Return number
+---@field KeypadEnter number
+---@field Escape number
+---@field Space number
+---@field LeftArrow number
+---@field RightArrow number
+---@field UpArrow number
+---@field DownArrow number
+---@field Home number
+---@field End number
+---@field LeftShift number
+---@field RightShift number
+---@field LeftControl number
+---@field RightControl number
+---@field A number
+---@field C number
+---@field V number
+---@field X number
+---@field Z number
+---@field GetName fun(value: number): string
+KeyCode = {}
+
+---@class VeySDK
+---@field New fun(): VeySDK
+---@field ActivityClass string
+---@field Init fun(self: VeySDK)
+---@field Logout fun(self: VeySDK)
+---@field LogoutFalse fun(self: VeySDK)
+---@field TrackEvent fun(self: VeySDK, eventName: string)
+---@field buyInAppItem fun(self: VeySDK, productId: string, orderId: string)
+---@field currentActivity userdata
+---@field deleteUser fun(self: VeySDK)
+---@field filterBadWords fun(self: VeySDK, keyword: string)
+---@field getInstance fun(): VeySDK
+---@field init boolean
+---@field jc userdata
+---@field playerClass userdata
+---@field sendEventScreen fun(self: VeySDK, screenName: string)
+---@field sentEventToServerCustom fun(self: VeySDK, eventName: string)
+---@field showImageActivityWhenCall fun(self: VeySDK)
+---@field showIngameButtonActivity fun(self: VeySDK)
+---@field showLoginForm fun(self: VeySDK)
+---@field trackCompleteOverTutorial fun(self: VeySDK, userId: string, success: boolean)
+---@field trackCompleteTutorial fun(self: VeySDK, userId: string, success: boolean)
+---@field trackFirstCompleteLevel fun(self: VeySDK, userId: string, success: boolean)
+---@field trackLevelAchieved fun(self: VeySDK, level: number)
+---@field trackRoleLogin fun(self: VeySDK, serverId: string, roleId: string, roleName: string)
+---@field validateName fun(self: VeySDK, keyword: string)
+VeySDK = {}
+
+---@class TextChecker
+---@field Account string
+---@field AlphaNumeric string
+---@field Alphabetic string
+---@field Check fun(input: string, pattern: string, minLength: number, maxLength: number): boolean
+---@field Chinese string
+---@field Digits string
+---@field Emails string
+---@field FullWidth string
+---@field GetLength fun(text: string): number
+---@field IPAddress string
+---@field Name string
+---@field Passwords string
+TextChecker = {}
+
+---@class CashFlowManager
+---@field BuyPoint fun(index: number)
+---@field BuyPoint fun(parameter: userdata)
+---@field FinishBuy fun(transactionIdentifier: string)
+---@field Init fun(success: function, fail: function, query: function, productName: table, publicKey: string)
+---@field QueryReceipt fun()
+---@field cashFlowFunction userdata
+---@field luaBuyPointFail function
+---@field luaBuyPointSucceess function
+---@field luaQueryReceipt function
+CashFlowManager = {}
+
+---@class MyCard
+---@field New fun(): MyCard
+---@field ClassName string
+---@field Init fun(success: function, fail: function)
+---@field MYCARDSDKOBJNAME string
+---@field PaidPayResult string
+---@field PaidReturnCode string
+---@field PayCancel fun(self: MyCard, result: string)
+---@field PayCompleted fun(self: MyCard, result: string)
+---@field StartPay fun(iAuthCode: string, ObjName: string, sandBoxMode: boolean)
+---@field luaBuyMyCardSucceess function
+---@field luaBuyyMyCardFail function
+---@field m_AuthCode string
+---@field m_IsSandBox boolean
+---@field mycard userdata
+---@field mycardGameObjec Node
+---@field StartCoroutine fun(self: MyCard, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: MyCard)
+---@field StopCoroutine fun(self: MyCard, routine: Routine)
+---@field ToString fun(self: MyCard): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+MyCard = {}
+
+---@class Alipay
+---@field Buy fun(s_appid: string, s_seller: string, s_Key: string, s_notify_url: string, s_out_trade_no: string, s_Title: string, s_body: string, s_total_fee: string)
+---@field Init fun()
+Alipay = {}
+
+---@class VeyFacebook
+---@field Cancelled string
+---@field EmptyResponse string
+---@field ErrorPrefix string
+---@field Init fun()
+---@field Login fun(callback: function, permissions: table)
+---@field Logout fun()
+---@field NullResponse string
+---@field Status fun(result: userdata): string
+---@field accessToken string
+---@field isInitialized boolean
+---@field isLoggedIn boolean
+---@field userId string
+VeyFacebook = {}
+
+---@class VeyAppleSignIn
+---@field AppleSignIn fun(callback: function)
+---@field AppleUserIdKey string
+---@field ExecuteCallbacks fun()
+---@field GetCredentialState fun(callback: function)
+---@field GetOAuthToken fun(callback: function): userdata
+---@field Id string
+---@field Init fun()
+---@field IsLoggedIn boolean
+---@field Login fun(callback: function)
+---@field QuickAppleSignIn fun(callback: function)
+---@field SendOAuthLogin fun(callback: function): userdata
+---@field Token string
+---@field WAIT_FOR_SECONDS_GET_TOKEN number
+---@field WebLoginFail string
+---@field mId string
+---@field mIsLoggedIn boolean
+---@field mToken string
+---@field mWebGet WebRequest
+---@field tempcode string
+VeyAppleSignIn = {}
+
+---@class Coroutines
+---@field New fun(): Coroutines
+---@field CAPACITY_ADD_SIZE number
+---@field CAPACITY_DEFAULT_SIZE number
+---@field Exist fun(coroutineInfo: userdata): boolean
+---@field MAX_DELAY_TIMES number
+---@field RunTask fun(enumerator: userdata): userdata
+---@field SetCostTimeLimit fun(fps: number, maxCost: number)
+---@field Start fun(enumerator: userdata): userdata
+---@field Start fun(enumerator: userdata, notifyHandler: function): userdata
+---@field Start fun(enumerator: userdata, notifyHandler: function, timeOut: number): userdata
+---@field Start fun(enumerator: userdata, notifyHandler: function, sender: any): userdata
+---@field Start fun(enumerator: userdata, notifyHandler: function, sender: any, timeOut: number): userdata
+---@field Start fun(enumerator: userdata, timeout: number): userdata
+---@field StopCoroutine fun()
+---@field StopCoroutine fun(sender: any)
+---@field coroutineCount number
+---@field coroutineList userdata
+---@field elapsedTime number
+---@field executeAdj boolean
+---@field fpsGap number
+---@field instance Coroutines
+---@field m_Instance Coroutines
+---@field maxCost number
+---@field notifyHandler function
+---@field overTime boolean
+---@field StartCoroutine fun(self: Coroutines, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: Coroutines)
+---@field StopCoroutine fun(self: Coroutines, routine: Routine)
+---@field ToString fun(self: Coroutines): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+Coroutines = {}
+
+---@class SimulatedPublisherSdk
+---@field Choose fun(account: string): boolean
+---@field Create fun(): userdata
+---@field accounts userdata
+SimulatedPublisherSdk = {}
+
+---@class ReceiptServer
+---@field AlreadyCredited string
+---@field BadSignature string
+---@field Credit fun(orderId: string, productId: string, signature: string, message: string): string
+---@field Mismatch string
+ReceiptServer = {}
+
+---@class LuaHelper
+---@field AddInputFieldValueChangeEvent fun(inputField: InputField, luaFunction: function)
+---@field AddNotifications fun(secondsFromNow: number, title: string, subtitle: string, content: string)
+---@field AppVersion string
+---@field BuildKind number
+---@field BuyAliPay fun(s_appid: string, s_seller: string, s_Key: string, s_notify_url: string, s_out_trade_no: string, s_Title: string, s_body: string, s_total_fee: string)
+---@field BuyMyCard fun(iAuthCode: string, ObjName: string, sandBoxMode: boolean)
+---@field BuyPoint fun(index: number)
+---@field BytesToString fun(encoding: userdata, bytes: string): string
+---@field CheckDefine fun(define: string): boolean
+---@field ClearAllNotifications fun(fileName: string)
+---@field FindChildRecursively fun(transform: Transform, name: string, includeInactive: boolean): Transform
+---@field FindChildsRecursively fun(transform: Transform, name: string, includeInactive: boolean): userdata
+---@field FinishBuy fun(transactionIdentifier: string)
+---@field GetAvailableSpace fun(): number
+---@field GetColor fun(r: number, g: number, b: number, a: number): Color
+---@field GetDirectoryFiles fun(path: string, searchPattern: string): userdata
+---@field GetEncoding fun(codepage: number): userdata
+---@field GetNetManager fun(): NetworkManager
+---@field GetPanelManager fun(): PanelManager
+---@field GetPoolManager fun(): ObjectPoolManager
+---@field GetRectCenter fun(rt: RectTransform): number, number
+---@field GetRectSize fun(rt: RectTransform): number, number
+---@field GetResManager fun(): ResourceManager
+---@field GetSoundManager fun(): SoundManager
+---@field GetTotalSeconds fun(timeSpan: userdata): number
+---@field GetType fun(classname: string): userdata
+---@field GetVersion fun(): string
+---@field GetiOSversion fun(): string
+---@field GlideAnchoredPosition fun(trans: RectTransform, targetPos: Vector2, time: number)
+---@field GlideJumpUI fun(transRect: Transform, endValue: Vector3, jumpPower: number, numJumps: number, duration: number, snapping: boolean)
+---@field GlideLocalMove fun(trans: Transform, targetPos: Vector3, time: number)
+---@field GlideMove fun(trans: Transform, targetPos: Vector3, time: number)
+---@field GlideScale fun(transRect: Transform, endValue: number, duration: number)
+---@field InitAliPay fun()
+---@field InitAppDefine fun()
+---@field InitIAP fun(success: function, fail: function, query: function, productName: any, publicKey: string)
+---@field InitMyCard fun(success: function, fail: function)
+---@field InitNotification fun()
+---@field Int64ToString fun(bytes: string): string
+---@field IsAndroidPlatform boolean
+---@field IsApplePlatform boolean
+---@field IsDiskQueryWork fun(): boolean
+---@field IsEditor boolean
+---@field IsMacOS boolean
+---@field IsStandalone boolean
+---@field LogLuaCallstack fun(L: userdata, message: string)
+---@field MD5 fun(value: string): string
+---@field NoPurchasesLog string
+---@field OnCallLuaFunc fun(data: string, func: function)
+---@field OnJsonCallFunc fun(data: string, func: function)
+---@field OpenFolderPanel fun(title: string, folder: string, defaultName: string): string
+---@field QueryReceipt fun()
+---@field Quit fun()
+---@field SaveFilePanel fun(title: string, directory: string, defaultName: string, extension: string): string
+---@field SaveNotifications fun(fileName: string)
+---@field SetChildsActive fun(node: Node, active: boolean)
+---@field SetColor fun(uiComponent: any, color: Color)
+---@field StringToBytes fun(encoding: userdata, s: string): string
+---@field StringToInt64 fun(s: string): string
+---@field StringTrim fun(text: string): string
+---@field TextureFormat_RGB24 number
+---@field TextureFormat_RGBA4444 number
+---@field ToDefultBytes fun(value: string): string
+---@field ToUTF8Bytes fun(value: string): string
+---@field defines userdata
+---@field purchases userdata
+LuaHelper = {}
+
+---@class StringExtensionMethods
+---@field ReplaceOnce fun(s: string, oldValue: string, newValue: string): string
+StringExtensionMethods = {}
+
+---@class ResourceManager
+---@field New fun(): ResourceManager
+---@field BundleFailedLog string
+---@field GetLoadedBundle fun(self: ResourceManager, abName: string): LoadedBundleInfo
+---@field GetRealAssetPath fun(self: ResourceManager, abName: string): string
+---@field Initialize fun(self: ResourceManager, manifestName: string, initOK: function)
+---@field LoadBinary fun(self: ResourceManager, dataName: string, func: function)
+---@field LoadTemplate fun(self: ResourceManager, abName: string, assetNames: table, func: function)
+---@field LoadTemplate fun(self: ResourceManager, abName: string, assetName: string, func: function)
+---@field LoadTemplate fun(self: ResourceManager, abName: string, assetNames: userdata, func: function)
+---@field ManifestFailedLog string
+---@field UnloadBundle fun(self: ResourceManager, abName: string, isThorough: boolean)
+---@field m_AllManifest userdata
+---@field m_BaseDownloadingURL string
+---@field m_BundleManifest userdata
+---@field m_Dependencies userdata
+---@field m_LoadRequests userdata
+---@field m_LoadedBundles userdata
+---@field StartCoroutine fun(self: ResourceManager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: ResourceManager)
+---@field StopCoroutine fun(self: ResourceManager, routine: Routine)
+---@field ToString fun(self: ResourceManager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+ResourceManager = {}
+
+---@class LoadedBundleInfo
+---@field New fun(bundle: Bundle): LoadedBundleInfo
+---@field m_Bundle Bundle
+---@field m_ReferencedCount number
+LoadedBundleInfo = {}
+
+---@class FTP
+---@field Area number
+---@field Configure fun(ftpSettings: userdata)
+---@field DefaultTimeout number
+---@field DirectoryExist fun(directoryPath: string): boolean
+---@field DownloadChunk number
+---@field DownloadFile fun(ftpDirectoryPath: string, fileName: string, localDirectoryPath: string)
+---@field FTP_PATH string
+---@field FileExist fun(directoryPath: string, fileName: string): boolean
+---@field ListDirectory fun(directoryPath: string): userdata
+---@field MakeDirectory fun(directoryPath: string)
+---@field Rename fun(originPath: string, renameToPath: string)
+---@field Timeout number
+---@field Upload fun(localDirectoryPath: string, fileName: string, ftpDirectoryPath: string, encrypt: boolean)
+FTP = {}
+
+---@class VeyHttp
+---@field Get fun(url: string): string
+---@field Post fun(url: string, postData: string): string
+VeyHttp = {}
+
+---@class EArea
+---@field TW number
+---@field HK number
+---@field TH number
+---@field CN number
+---@field VN number
+---@field GetName fun(value: number): string
+EArea = {}
