@@ -8,7 +8,8 @@ namespace Bench.Effects;
 /// One headless frame in which <see cref="count"/> tweens all finish (and are killed and recycled).
 /// Per operation: that one frame; the tweens are made before it, outside the measurement.
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 1)]
+// One frame per invocation: enough warm-up iterations that the frame's own loop reaches its optimised code.
+[SimpleJob(warmupCount: 60, iterationCount: 30, invocationCount: 1)]
 public class TweenFinishBench
 {
     [Params(4000, 8000)]
