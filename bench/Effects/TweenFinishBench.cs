@@ -9,7 +9,7 @@ namespace Bench.Effects;
 /// Per operation: that one frame; the tweens are made before it, outside the measurement.
 /// </summary>
 // One frame per invocation: enough warm-up iterations that the frame's own loop reaches its optimised code.
-[SimpleJob(warmupCount: 60, iterationCount: 30, invocationCount: 1)]
+[SimpleJob(warmupCount: 300, iterationCount: 30, invocationCount: 1)]
 public class TweenFinishBench
 {
     [Params(4000, 8000)]
