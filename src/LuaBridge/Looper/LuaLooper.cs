@@ -1,5 +1,7 @@
+using Engine.Logging;
 using Engine.Scene;
 using LuaBridge.Values;
+using static LuaBridge.Native.LuaApi;
 
 namespace LuaBridge.Looper;
 
@@ -43,21 +45,40 @@ public sealed class LuaLooper : Component
     protected override void Update()
     {
         if (!Live()) return;
-        _raise!.Call(_update, (double)Engine.Time.Time.deltaTime, (double)Engine.Time.Time.unscaledDeltaTime);
+        Raise(_update!, 2, Engine.Time.Time.deltaTime, Engine.Time.Time.unscaledDeltaTime);
         _fixedBacklog += Engine.Time.Time.deltaTime;
         var steps = 0;
         while (_fixedBacklog >= FixedDeltaTime && steps < MaxFixedStepsPerFrame && Live())
         {
             _fixedBacklog -= FixedDeltaTime;
             steps++;
-            _raise!.Call(_fixedUpdate, (double)FixedDeltaTime);
+            Raise(_fixedUpdate!, 1, FixedDeltaTime);
         }
         if (steps == MaxFixedStepsPerFrame) _fixedBacklog = 0;   // fell behind: do not pile up steps
     }
 
     protected override void LateUpdate()
     {
-        if (Live()) _raise!.Call(_lateUpdate);
+        if (Live()) Raise(_lateUpdate!, 0);
+    }
+
+    /// <summary>
+    /// Calls raise(beat, a, b) with the first <paramref name="numbers"/> numbers, through the native API:
+    /// this runs several times a frame, and the general call would box each number and make an array.
+    /// </summary>
+    private void Raise(LuaTable beat, int numbers, double a = 0, double b = 0)
+    {
+        var state = _state!;
+        state.DrainReleasedRefs();
+        var L = state.ActiveL;
+        var top = lua_gettop(L);
+        state.PushTraceback(L);
+        _raise!.Push(L);
+        beat.Push(L);
+        if (numbers > 0) lua_pushnumber(L, a);
+        if (numbers > 1) lua_pushnumber(L, b);
+        if (lua_pcall(L, 1 + numbers, 0, top + 1) != LUA_OK) Log.Error(LuaState.LuaErrorLog + state.ToDisplayString(L, -1));
+        lua_settop(L, top);
     }
 
     protected override void OnDestroy() => Release();
