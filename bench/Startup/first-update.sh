@@ -2,10 +2,11 @@
 # Time to the first Game.Update of the client on a warm data folder (the demo's scripts installed),
 # in fresh processes, against a yardstick doing the same kinds of work as whole processes: curl of the
 # version file and the script list, md5sum of the installed scripts and a bare raylib window to its
-# first frame. Runs both N times, alternating, and prints min and median of each and the median ratio.
+# first frame (headless: no window). Runs both N times, alternating, and prints min and median of each
+# and the median ratio.
 # usage: bench/Startup/first-update.sh [window|headless] [N]   (window runs under xvfb-run when there is no display)
 set -euo pipefail
-if [[ "${1:-}" == "--help" ]]; then sed -n '2,6p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
+if [[ "${1:-}" == "--help" ]]; then sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
 mode="${1:-window}"
 runs="${2:-9}"
 root="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -37,24 +38,14 @@ until_update() { $bench first-frame until "Game.Update first frame" "${client[@]
 until_update >/dev/null   # installs the scripts: every later start finds them current
 mapfile -t scripts < <(find "$work/data/Lua" -type f)
 
-micros() { local t0 t1; t0=$(date +%s%N); "$@" >/dev/null; t1=$(date +%s%N); echo $(((t1 - t0) / 1000)); }
+source bench/Startup/alternate.sh
+client_start() { until_update; }
 yardstick() {
   local a b c
   a=$(micros curl -sf --cacert "$cert" "${base}ResourcePath_ANDROID.dat" "${base}$version/LuaScripts/LuaScripts.dat")
   b=$(micros md5sum "${scripts[@]}")
-  c=$(micros $bench first-frame window)
+  c=0
+  [[ "$mode" == window ]] && c=$(micros $bench first-frame window)
   echo $((a + b + c))
 }
-ms() { echo "scale=1; $1 / 1000" | bc; }
-starts=(); yards=(); ratios=()
-for i in $(seq 1 "$runs"); do
-  s=$(until_update)
-  y=$(yardstick)
-  starts+=("$s"); yards+=("$y"); ratios+=("$(echo "scale=3; $s / $y" | bc)")
-  echo "run $i: client $(ms "$s") ms, yardstick $(ms "$y") ms"
-done
-median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
-least() { printf '%s\n' "$@" | sort -n | head -1; }
-echo "client ($mode): min $(ms "$(least "${starts[@]}")") ms, median $(ms "$(median "${starts[@]}")") ms"
-echo "yardstick:      min $(ms "$(least "${yards[@]}")") ms, median $(ms "$(median "${yards[@]}")") ms"
-echo "median ratio: $(median "${ratios[@]}")"
+alternate "$runs" "client ($mode)" client_start yardstick yardstick

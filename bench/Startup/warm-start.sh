@@ -26,17 +26,7 @@ for _ in $(seq 1 100); do
 done
 mapfile -t files <"$work/files.txt"
 
-micros() { local t0 t1; t0=$(date +%s%N); "$@" >/dev/null; t1=$(date +%s%N); echo $(((t1 - t0) / 1000)); }
-ms() { echo "scale=1; $1 / 1000" | bc; }
-starts=(); sums=(); ratios=()
-for i in $(seq 1 "$runs"); do
-  s=$(micros $bench warm-start run "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt")
-  m=$(micros md5sum "${files[@]}")
-  starts+=("$s"); sums+=("$m"); ratios+=("$(echo "scale=3; $s / $m" | bc)")
-  echo "run $i: start $(ms "$s") ms, md5sum $(ms "$m") ms"
-done
-median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
-least() { printf '%s\n' "$@" | sort -n | head -1; }
-echo "start:  min $(ms "$(least "${starts[@]}")") ms, median $(ms "$(median "${starts[@]}")") ms"
-echo "md5sum: min $(ms "$(least "${sums[@]}")") ms, median $(ms "$(median "${sums[@]}")") ms"
-echo "median ratio: $(median "${ratios[@]}")"
+source bench/Startup/alternate.sh
+start() { micros $bench warm-start run "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt"; }
+hash_files() { micros md5sum "${files[@]}"; }
+alternate "$runs" start start md5sum hash_files
