@@ -62,25 +62,20 @@ public sealed class FrameParser
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void CutFrames(ref FrameBatch.FrameSpan spans, FrameBatch frames)
     {
-        // The length field is read through a reference that moves with the frame (one register plus a
-        // constant offset), which keeps the dependent chain from one length to the next as short as it goes.
         ref byte data = ref MemoryMarshal.GetArrayDataReference(chunk);
-        ref byte field = ref Unsafe.Add(ref data, start + 2);
-        int pos = start, left = end - start, n = 0;
+        int pos = start, count = end, n = 0;
         uint longestBody = (uint)(maxFrameSize - FrameCodec.headerSize);
-        while (left > FrameCodec.headerSize)
+        while (count - pos > FrameCodec.headerSize)
         {
-            int total = ReadLength(ref field);
+            int total = ReadLength(ref Unsafe.Add(ref data, pos + 2));
             if ((uint)(total - FrameCodec.headerSize) > longestBody)
             {
                 Cut(pos, frames, n);
                 throw BadLength(total);
             }
-            if (left < total) break;
+            if (count - pos < total) break;
             Unsafe.Add(ref spans, n++) = new FrameBatch.FrameSpan(pos + FrameCodec.headerSize, total - FrameCodec.headerSize);
             pos += total;
-            left -= total;
-            field = ref Unsafe.Add(ref field, total);
         }
         Cut(pos, frames, n);
     }
