@@ -8,7 +8,9 @@ namespace Bench.Compression;
 
 /// <summary>
 /// <see cref="LZ4Compress.DecompressCheck"/> of a 64 MiB corpus to a file, against the <c>lz4 -d</c> command
-/// decoding the same data from the LZ4 frame format to a file; and HC compression throughput.
+/// decoding the same data from the LZ4 frame format to a file; and HC compression throughput. Both sides
+/// decode the same work: HC level 9 blocks of 1 MiB (the chunk stream's block size, lz4's -B6) and no
+/// checksum (the chunk stream has none, so the frame is written and read with --no-frame-crc).
 /// </summary>
 [SimpleJob(warmupCount: 1, iterationCount: 3)]
 public class FileDecodeBench
@@ -27,19 +29,19 @@ public class FileDecodeBench
         folder = Directory.CreateTempSubdirectory("bench-lz4-").FullName;
         corpus = Corpus.Build(CorpusSize);
         var output = new MemoryStream();
-        using (var chunks = new Lz4ChunkStream(output, CompressionMode.Compress)) chunks.Write(corpus);
+        using (var chunks = new Lz4ChunkStream(output, CompressionMode.Compress, highCompression: true)) chunks.Write(corpus);
         chunkStream = output.ToArray();
         var raw = Path.Combine(folder, "corpus.bin");
         File.WriteAllBytes(raw, corpus);
         frameFile = raw + ".lz4";
-        Run("lz4", "-9 -q -f", raw, frameFile);
+        Run("lz4", "-9 -B6 --no-frame-crc -q -f", raw, frameFile);
     }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(folder, recursive: true);
 
     [Benchmark(Baseline = true)]
-    public void Lz4Command() => Run("lz4", "-d -q -f", frameFile, Path.Combine(folder, "out-lz4.bin"));
+    public void Lz4Command() => Run("lz4", "-d --no-frame-crc -q -f", frameFile, Path.Combine(folder, "out-lz4.bin"));
 
     [Benchmark]
     public bool DecompressCheck() => codec.DecompressCheck(chunkStream, Path.Combine(folder, "out-check.bin"));

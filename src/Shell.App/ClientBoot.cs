@@ -7,10 +7,12 @@ using Engine.Logging;
 using Engine.Settings;
 using Engine.Scene;
 using Engine.Time;
+using Engine.Web;
 using Shell.App.Gallery;
 using Shell.Host;
 using Shell.Lua;
 using Shell.Net;
+using Shell.Resources;
 using Shell.Resources.Utilities;
 
 namespace Shell.App;
@@ -77,6 +79,8 @@ public sealed class ClientBoot(TextWriter errors)
         IBackend backend = settings.Headless
             ? new NullBackend()
             : new RaylibBackend(settings.FontPath, settings.FallbackFontPath);
+        // The version check is the first request of the start scene: its connection opens while the window does.
+        if (app.Scene != AppSettings.GalleryScene) WebWarmUp.Begin(RMSGlobal.HTTP_PATH, new VeyResourceManager.WebRequestCert());
         using var loop = new MainLoop(backend, settings.FrameRate);
         Log.Info($"Client starting: {(settings.Headless ? "headless" : "window")}, {settings.FrameRate} frames per second, data folder {Application.dataFolder}");
         backend.OpenWindow(WindowWidth, WindowHeight, GameTitle);

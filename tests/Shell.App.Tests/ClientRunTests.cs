@@ -69,6 +69,20 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_that_cannot_be_opened_is_reported_and_the_client_runs_on_the_console_log()
+    {
+        // The tests run as root, for whom no folder is read-only: a folder named like the log refuses it the same way.
+        Directory.CreateDirectory(_client.logPath);
+
+        var run = _client.Run(["--headless", "--frames", "3", "--data-folder", _client.dataFolder]);
+
+        Assert.Equal(0, run.exitCode);
+        Assert.Contains("The log file cannot be opened, lines go to the console only: " + _client.logPath, run.stderr);
+        Assert.Contains("Client stopped after 3 frames", run.stdout);
+        Assert.DoesNotContain("Unhandled", run.stderr);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_run_says_so_instead_of_crashing()
     {
         var run = _client.Run(["--frames", "3", "--data-folder", _client.dataFolder], new Dictionary<string, string?> { ["DISPLAY"] = null });

@@ -18,12 +18,15 @@ public static class Application
     private static volatile bool _quitting;
     private static readonly Lazy<CachedReachability> Reachability = new(() =>
     {
-        var cache = new CachedReachability(NetworkReachability.IsReachable, () => Engine.Time.Time.realtimeSinceStartupAsDouble);
+        var cache = new CachedReachability(NetworkReachability.IsReachable, CachedReachability.RefreshInterval);
         cache.WatchSystemChanges();
         return cache;
     });
 
-    /// <summary>Applies the settings; forgets a data folder resolved before, the reachability answer and the quit flag.</summary>
+    /// <summary>
+    /// Applies the settings; forgets a data folder resolved before, the reachability answer and the quit flag.
+    /// Starts the background reachability probe, so that its first answer is ready before anyone asks.
+    /// </summary>
     public static void Configure(ApplicationOptions options)
     {
         lock (Gate)
@@ -33,6 +36,7 @@ public static class Application
             _quitting = false;
         }
         if (Reachability.IsValueCreated) Reachability.Value.Invalidate();
+        else _ = Reachability.Value;
     }
 
     /// <summary>The writable data folder; created on first use.</summary>

@@ -9,10 +9,11 @@ public static class NetworkReachability
     private const int RouteUp = 0x0001;
     private const int RouteReject = 0x0200;
 
+    // The route tables first: reading them is a fraction of the cost of listing the interfaces.
     public static bool IsReachable() =>
-        AnyInterfaceWithGateway()
-        || HasDefaultRoute(ReadOrEmpty("/proc/net/route"))
-        || HasDefaultRouteIpv6(ReadOrEmpty("/proc/net/ipv6_route"));
+        HasDefaultRoute(ReadOrEmpty("/proc/net/route"))
+        || HasDefaultRouteIpv6(ReadOrEmpty("/proc/net/ipv6_route"))
+        || AnyInterfaceWithGateway();
 
     /// <summary>True when the IPv4 route table text (the /proc/net/route format) holds a usable default route.</summary>
     public static bool HasDefaultRoute(string routeTable)

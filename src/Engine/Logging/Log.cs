@@ -9,12 +9,20 @@ public readonly record struct LogLine(DateTime Time, LogLevel Level, string Text
 /// The process-wide log. Lines go to every registered sink; the console sink is on by default,
 /// the file sink once <see cref="OpenFile"/> is called. Any thread may write: sinks are called
 /// under one lock so lines never interleave. Registered secrets are replaced by "***" before any
-/// sink sees a line.
+/// sink sees a line. The file is written through a buffer: <see cref="Flush"/> runs at the end of
+/// every frame, after an error line and at process exit (also on an unhandled exception), so a crash
+/// still leaves every line before it.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<Action<LogLine>> Sinks = new() { ConsoleSink };
+
+    static Log()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => Flush();
+    }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -32,16 +40,32 @@ public static class Log
     /// <summary>Marks a value as secret: from now on it is written as "***" in every line.</summary>
     public static void RegisterSecret(string value) => SecretFilter.Add(value);
 
-    /// <summary>Starts writing every line also to the file at <paramref name="path"/> (replaced; its folder is created).</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Starts writing every line also to the file at <paramref name="path"/> (replaced; its folder is created).
+    /// When the file cannot be opened (a read-only or missing folder) the log says so on the console, stays
+    /// on the console alone and returns false.
+    /// </summary>
+    public static bool OpenFile(string path)
     {
-        var file = new LogFileSink(path);
+        var file = LogFileSink.TryOpen(path, out var problem);
         lock (Gate)
         {
             CloseFileLocked();
+            if (file == null)
+            {
+                Console.Error.WriteLine($"The log file cannot be opened, lines go to the console only: {path}: {problem}");
+                return false;
+            }
             _file = file;
             Sinks.Add(file.Write);
+            return true;
         }
+    }
+
+    /// <summary>Writes the buffered lines to the log file; cheap when there are none.</summary>
+    public static void Flush()
+    {
+        lock (Gate) _file?.Flush();
     }
 
     /// <summary>Stops the file sink, if one is open.</summary>

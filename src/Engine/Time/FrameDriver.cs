@@ -8,7 +8,8 @@ namespace Engine.Time;
 
 /// <summary>
 /// Runs frames. One frame is: clocks, input, Start and Update, host routines, LateUpdate, end-of-frame
-/// routines, the destroys that are due, then render (the backend's frame with every renderer's draws).
+/// routines, the destroys that are due, then render (the backend's frame with every renderer's draws), and
+/// the log's buffered lines go to its file.
 /// Creating a driver starts a fresh world: empty "Main" scene, no routines, clocks at zero. One driver at
 /// a time; the driver owns its backend.
 /// </summary>
@@ -68,6 +69,7 @@ public abstract class FrameDriver : IDisposable
             catch (Exception e) { Log.Error($"A renderer failed: {e}"); }
         }
         backend.EndFrame();
+        Log.Flush();
     }
 
     /// <summary>Application end: OnApplicationQuit, then every node is destroyed (OnDisable, OnDestroy).</summary>

@@ -12,6 +12,8 @@ public abstract class Tween
 {
     internal Sequence? sequence;
     internal bool registered;
+    /// <summary>Index in the runner's list while registered, -1 otherwise.</summary>
+    internal int slot = -1;
     internal bool started;
     internal bool pooled;
     private float _delayLeft;
@@ -213,6 +215,7 @@ public abstract class Tween
     {
         sequence = null;
         registered = false;
+        slot = -1;
         started = false;
         target = null;
         duration = 0;

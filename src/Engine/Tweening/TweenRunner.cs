@@ -5,12 +5,12 @@ namespace Engine.Tweening;
 /// <summary>
 /// Advances every playing top-level tween once per frame. Lives on a node that survives scene changes,
 /// made on first use; a new engine world (a new frame driver) starts with no tweens.
+/// Each tween knows its slot in the list, so forgetting one is O(1): the slot is emptied and the list
+/// is compacted once, after the frame's update, keeping the order tweens were made in.
 /// </summary>
 public sealed class TweenRunner : Component
 {
     private readonly List<Tween?> _tweens = new();
-    private readonly List<Tween> _added = new();
-    private bool _updating;
     private int _holes;
 
     public int playingCount
@@ -19,7 +19,7 @@ public sealed class TweenRunner : Component
         {
             int n = 0;
             foreach (var t in _tweens) if (t is { isActive: true }) n++;
-            return n + _added.Count;
+            return n;
         }
     }
 
@@ -38,20 +38,21 @@ public sealed class TweenRunner : Component
     {
         var runner = instance;
         tween.registered = true;
-        // A tween made during the update starts its time on the next frame.
-        if (runner._updating) runner._added.Add(tween);
-        else runner._tweens.Add(tween);
+        tween.slot = runner._tweens.Count;
+        runner._tweens.Add(tween);
     }
 
     internal static void Forget(Tween tween)
     {
         if (!tween.registered) { Recycle(tween); return; }
         tween.registered = false;
-        if (Singleton<TweenRunner>.current is { } runner)
+        int slot = tween.slot;
+        tween.slot = -1;
+        if (Singleton<TweenRunner>.current is { } runner
+            && (uint)slot < (uint)runner._tweens.Count && ReferenceEquals(runner._tweens[slot], tween))
         {
-            int i = runner._tweens.IndexOf(tween);
-            if (i >= 0) { runner._tweens[i] = null; runner._holes++; }
-            else runner._added.Remove(tween);
+            runner._tweens[slot] = null;
+            runner._holes++;
         }
         Recycle(tween);
     }
@@ -59,39 +60,38 @@ public sealed class TweenRunner : Component
     internal void ForEach(Action<Tween> action)
     {
         foreach (var t in _tweens.ToArray()) if (t is not null) action(t);
-        foreach (var t in _added.ToArray()) action(t);
     }
 
     protected internal override void Update()
     {
-        _updating = true;
         try
         {
             float scaled = Time.Time.deltaTime, unscaled = Time.Time.unscaledDeltaTime;
-            for (int i = 0; i < _tweens.Count; i++)
+            // A tween made during the update is appended past this count: its time starts next frame.
+            int count = _tweens.Count;
+            for (int i = 0; i < count; i++)
             {
                 if (_tweens[i] is { } tween) tween.Advance(tween.ignoreTimeScale ? unscaled : scaled);
             }
         }
         finally
         {
-            _updating = false;
             Compact();
         }
     }
 
     private void Compact()
     {
-        if (_holes > 0)
+        if (_holes == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
         {
-            _tweens.RemoveAll(t => t is null);
-            _holes = 0;
+            if (_tweens[i] is not { } tween) continue;
+            tween.slot = kept;
+            _tweens[kept++] = tween;
         }
-        if (_added.Count > 0)
-        {
-            _tweens.AddRange(_added);
-            _added.Clear();
-        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
+        _holes = 0;
     }
 
     private static void Recycle(Tween tween)

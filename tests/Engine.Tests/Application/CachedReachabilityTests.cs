@@ -1,61 +1,66 @@
+using Engine.Logging;
+
 namespace Engine.Tests.ApplicationServices;
 
-using Engine.Time;
-
-[Collection(EngineWorld.Name)]
-public sealed class CachedReachabilityTests : IDisposable
+public sealed class CachedReachabilityTests
 {
-    private HeadlessDriver _driver = new();
-    private bool _systemAnswer = true;
+    private static readonly TimeSpan Never = TimeSpan.FromHours(1);
+    private volatile bool _systemAnswer = true;
     private int _probes;
+    private readonly HashSet<int> _probeThreads = new();
 
-    public void Dispose() => _driver.Dispose();
-
-    private CachedReachability NewCache() =>
-        new(() => { _probes++; return _systemAnswer; }, () => Time.realtimeSinceStartupAsDouble);
+    private CachedReachability NewCache(TimeSpan refresh) => new(() =>
+    {
+        lock (_probeThreads) _probeThreads.Add(Environment.CurrentManagedThreadId);
+        Interlocked.Increment(ref _probes);
+        return _systemAnswer;
+    }, refresh);
 
     [Fact]
-    public void The_answer_is_probed_again_only_once_a_second_of_real_time_has_passed()
+    public void Questions_read_the_kept_answer_and_never_probe_on_the_asking_thread()
     {
-        var cache = NewCache();
-        Assert.True(cache.IsReachable());
+        using var cache = NewCache(Never);
+        Assert.True(cache.IsReachable());   // the first question waits for the first probe
         _systemAnswer = false;
+        for (int i = 0; i < 1000; i++) Assert.True(cache.IsReachable());
 
-        for (int frame = 0; frame < 29; frame++)
-        {
-            _driver.Step();
-            Assert.True(cache.IsReachable());
-        }
         Assert.Equal(1, _probes);
-
-        _driver.Step();   // 30 frames of 1/30 s: a second since the probe
-        Assert.False(cache.IsReachable());
-        Assert.False(cache.IsReachable());
-        Assert.Equal(2, _probes);
-
-        _driver.AdvanceRealtime(1);   // a slow frame counts too
-        _systemAnswer = true;
-        Assert.True(cache.IsReachable());
-        Assert.Equal(3, _probes);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, _probeThreads);
     }
 
     [Fact]
-    public void A_reported_change_or_a_new_driver_makes_the_next_question_probe()
+    public void A_reported_change_takes_effect_on_the_next_question()
     {
-        var cache = NewCache();
-        _driver.Step(10, 0.05f);
+        using var cache = NewCache(Never);
         Assert.True(cache.IsReachable());
 
         _systemAnswer = false;
         cache.Invalidate();
         Assert.False(cache.IsReachable());
-        Assert.Equal(2, _probes);
 
-        // A new driver starts its clock at zero again, behind the last probe.
-        _driver.Dispose();
-        _driver = new HeadlessDriver();
         _systemAnswer = true;
+        cache.Invalidate();
         Assert.True(cache.IsReachable());
         Assert.Equal(3, _probes);
+    }
+
+    [Fact]
+    public void Without_a_change_the_answer_is_refreshed_every_interval()
+    {
+        using var cache = NewCache(TimeSpan.FromMilliseconds(20));
+        Assert.True(cache.IsReachable());
+        _systemAnswer = false;
+
+        Assert.True(SpinWait.SpinUntil(() => !cache.IsReachable(), TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void A_probe_that_throws_answers_not_reachable_and_is_logged()
+    {
+        using var log = Log.Capture();
+        using var cache = new CachedReachability(() => throw new IOException("route table gone"), Never);
+
+        Assert.False(cache.IsReachable());
+        Assert.Contains("Network reachability probe failed: route table gone", log.Texts);
     }
 }

@@ -70,4 +70,52 @@ public sealed class LogTests : IDisposable
         Assert.DoesNotContain(key, file);
         Assert.Contains("url=https://h/?k=***&x=***", file);
     }
+
+    [Fact]
+    public void Lines_wait_in_the_buffer_until_a_flush_or_an_error_line()
+    {
+        var path = Path.Combine(_dir.Path, "client.log");
+        Log.OpenFile(path);
+        for (int i = 0; i < 50; i++) Log.Info("script line " + i);
+        Assert.Empty(File.ReadAllLines(path));
+
+        Log.Flush();
+        Assert.Equal(50, File.ReadAllLines(path).Length);
+
+        Log.Info("before the error");
+        Log.Error("script error");   // written at once: a crash right after still leaves both lines
+        Assert.EndsWith("[Error] script error", File.ReadAllLines(path)[^1]);
+        Assert.Equal(52, File.ReadAllLines(path).Length);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_or_written_leaves_the_console_log_running()
+    {
+        var console = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(console);
+        try
+        {
+            // A folder where the file should be stands for a read-only data folder (the tests run as root).
+            var blocked = Path.Combine(_dir.Path, "client.log");
+            Directory.CreateDirectory(blocked);
+            Assert.False(Log.OpenFile(blocked));
+            Assert.Null(Log.filePath);
+            Assert.Contains("The log file cannot be opened, lines go to the console only: " + blocked, console.ToString());
+
+            // A full disk: every write to /dev/full fails, at the flush and again at close.
+            Assert.True(Log.OpenFile("/dev/full"));
+            Log.Info("lost to the full disk");
+            Log.Flush();
+            Log.Error("still on the console");
+            Log.CloseFile();
+            var text = console.ToString();
+            Assert.Single(Regex.Matches(text, "The log file cannot be written").Cast<Match>());
+            Assert.Contains("[Error] still on the console", text);
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+    }
 }

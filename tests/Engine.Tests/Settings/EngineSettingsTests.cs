@@ -40,6 +40,7 @@ public sealed class EngineSettingsTests : IDisposable
         {
             s.Apply();
             Log.Info("first line");
+            Log.Flush();   // lines reach the file at the end of a frame; no frame runs here
 
             Assert.Equal(data, Engine.Application.dataFolder);
             Assert.False(Engine.Application.isNetworkReachable);

@@ -158,6 +158,45 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1.5f, _value, 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tweens_finishing_in_one_frame_complete_in_the_order_they_were_made(bool recycle)
+    {
+        Tweens.Init(recycleAllByDefault: recycle);
+        var order = new List<int>();
+        var tweens = new List<Tween>();
+        for (int i = 0; i < 6; i++)
+        {
+            int id = i;
+            // Staggered lengths: all end within the same frame, but not at the same time.
+            tweens.Add(FloatTween(1, 0.1f + i * 0.01f).OnComplete(() => order.Add(id)));
+        }
+        // One completion kills a later tween and makes a new one: the killed one never completes,
+        // the new one starts its time next frame.
+        tweens[1].OnComplete(() =>
+        {
+            order.Add(1);
+            tweens[4].Kill();
+            FloatTween(1, 0.1f).OnComplete(() => order.Add(6));
+        });
+        tweens[3].Kill();
+
+        _driver.Step(0.5f);
+        Assert.Equal([0, 1, 2, 5], order);
+        Assert.Equal(1, Tweens.activeCount);
+
+        _driver.Step(0.5f);
+        Assert.Equal([0, 1, 2, 5, 6], order);
+        Assert.Equal(0, Tweens.activeCount);
+
+        // Slots freed in the frame are reused without disturbing the order of tweens made later.
+        order.Clear();
+        for (int i = 0; i < 3; i++) { int id = 10 + i; FloatTween(1, 0.1f).OnComplete(() => order.Add(id)); }
+        _driver.Step(0.5f);
+        Assert.Equal([10, 11, 12], order);
+    }
+
     private sealed class CallbackProbe : Component
     {
         public Action? update;

@@ -34,6 +34,7 @@ public sealed class HttpsTestServer : IAsyncLifetime
         var app = builder.Build();
         app.MapGet("/text", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. "xin chào"u8.ToArray()], "text/plain; charset=utf-8"));
         app.MapGet("/bytes/{count:int}", (int count) => Results.Bytes(Pattern(count), "application/octet-stream"));
+        app.MapGet("/connection", (HttpContext c) => c.Connection.Id);
         app.MapGet("/slow", async (HttpContext c) => await Task.Delay(Timeout.Infinite, c.RequestAborted));
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
         app.MapGet("/redirect", (string to) => Results.Redirect(to));

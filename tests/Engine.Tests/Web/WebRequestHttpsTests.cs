@@ -71,6 +71,45 @@ public sealed class WebRequestHttpsTests(HttpsTestServer server) : IClassFixture
         Assert.Equal(WebRequestResult.ConnectionError, second.Send().result);
     }
 
+    private sealed class WarmUpPolicy : CertificateHandler;
+
+    [Fact]
+    public async Task The_warm_up_leaves_a_pooled_connection_that_the_first_request_reuses()
+    {
+        CertificateHandler.ConfigureExtraTrustedRoot(server.RootPemPath);
+        using var log = Engine.Logging.Log.Capture();
+        // A missing page is enough to open the connection; its error status is dropped.
+        await WebWarmUp.Begin(server.BaseUrl + "/missing", new WarmUpPolicy()).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Empty(log.Texts);
+
+        var connections = new HashSet<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            using var request = WebRequest.Get(server.BaseUrl + "/connection");
+            request.certificateHandler = new WarmUpPolicy();
+            connections.Add(request.Send().text);
+        }
+        using var other = WebRequest.Get(server.BaseUrl + "/connection");
+        other.certificateHandler = new CertificateHandler();   // another policy: another pool
+        Assert.DoesNotContain(other.Send().text, connections);
+        Assert.Single(connections);
+    }
+
+    [Fact]
+    public async Task A_warm_up_that_reaches_no_server_is_only_an_information_line()
+    {
+        using var log = Engine.Logging.Log.Capture();
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        await WebWarmUp.Begin($"https://127.0.0.1:{port}/", null).WaitAsync(TimeSpan.FromSeconds(30));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(Engine.Logging.LogLevel.Info, line.Level);
+        Assert.StartsWith($"Web warm-up of https://127.0.0.1:{port}/ got no answer: ", line.Text);
+    }
+
     [Fact]
     public void A_missing_page_is_a_protocol_error_with_its_code()
     {

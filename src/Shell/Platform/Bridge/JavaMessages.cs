@@ -39,10 +39,22 @@ public sealed class JavaMessages : Component
     {
         if (_pending.Count == 0) return;
         var now = Engine.Time.Time.unscaledTime;
+        // Most frames nothing is due: find that out without allocating.
+        if (AnyDue(now)) DeliverDue(now);
+    }
+
+    private void DeliverDue(double now)
+    {
         var due = _pending.Where(p => p.due <= now).OrderBy(p => p.due).ThenBy(p => p.order).ToList();
-        if (due.Count == 0) return;
         _pending.RemoveAll(p => p.due <= now);
         foreach (var message in due) Deliver(message.nodeName, message.method, message.text);
+    }
+
+    private bool AnyDue(double now)
+    {
+        foreach (var p in _pending)
+            if (p.due <= now) return true;
+        return false;
     }
 
     /// <summary>Delivers at once; a missing node or method is logged and the message dropped.</summary>

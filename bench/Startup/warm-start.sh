@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Warm start in fresh processes: N times, alternating, one whole start of the resource service with
+# 2,000 current scripts (Bench warm-start run) and one md5sum over the same 2,000 files. Prints each
+# pair, then min and median of both sides and the median of the per-pair ratios.
+# usage: bench/Startup/warm-start.sh [N]   (N defaults to 9)
+set -euo pipefail
+if [[ "${1:-}" == "--help" ]]; then sed -n '2,5p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
+runs="${1:-9}"
+root="$(cd "$(dirname "$0")/../.." && pwd)"
+cd "$root"
+dotnet build bench -c Release -nologo -v quiet -clp:NoSummary >/dev/null
+bench="dotnet bench/bin/Release/net10.0/Bench.dll"
+work="$(mktemp -d)"
+server=""
+cleanup() { [[ -n "$server" ]] && kill "$server" 2>/dev/null; rm -rf "$work"; }
+trap cleanup EXIT
+
+$bench warm-start setup "$work"
+port=$((20000 + RANDOM % 20000))
+dotnet src/DevServers/bin/Release/net10.0/devservers.dll content --root "$work/tree" --certs "$work/certs" --port "$port" >"$work/server.log" 2>&1 &
+server=$!
+for _ in $(seq 1 100); do
+  [[ -f "$work/certs/content-root.crt" ]] && curl -sf --cacert "$work/certs/content-root.crt" -o /dev/null \
+    "https://127.0.0.1:$port/ebr/ResourcePath_ANDROID.dat" && break
+  sleep 0.1
+done
+mapfile -t files <"$work/files.txt"
+
+source bench/Startup/alternate.sh
+start() { micros $bench warm-start run "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt"; }
+hash_files() { micros md5sum "${files[@]}"; }
+alternate "$runs" start start md5sum hash_files

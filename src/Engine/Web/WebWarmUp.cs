@@ -1,0 +1,21 @@
+using Engine.Logging;
+
+namespace Engine.Web;
+
+/// <summary>
+/// Readies the first request to a server without anyone waiting for it: one request in the background
+/// creates the shared HTTP client, opens and pools the TLS connection that later requests of the same
+/// certificate policy reuse, and runs the request code once so that it is compiled before it is needed.
+/// Its answer, even an error status, is dropped; when the server cannot be reached the real request
+/// reports that itself.
+/// </summary>
+public static class WebWarmUp
+{
+    public static Task Begin(string url, CertificateHandler? handler) => Task.Run(() =>
+    {
+        using var request = WebRequest.Get(url);
+        request.certificateHandler = handler;
+        request.Send();   // on a pool thread: the caller goes on at once
+        if (request.isNetworkError) Log.Info("Web warm-up of " + url + " got no answer: " + request.error);
+    });
+}
