@@ -25,13 +25,14 @@ public sealed class ChatWorld : IAsyncDisposable
     {
         var world = new ChatWorld();
         world.Server = StartServer(0);
+        // The scripts read the game server's address from the client's settings.
+        Shell.Net.NetworkManager.settings = new() { GameServerPort = world.Server.Port };
         world.Live = await LiveContent.StartAsync(backend: backend, buildScreens: false);
         world.Live.WriteVersions();
         world.Live.WriteEncryptedScripts(
             ("Lua/Logic/Game.lua", DemoScript("Logic/Game.lua")),
             ("Lua/Logic/ChatPanel.lua", DemoScript("Logic/ChatPanel.lua")),
             ("Lua/Logic/Network.lua", Replace(DemoScript("Logic/Network.lua"),
-                ("port = 7300,", $"port = {world.Server.Port},"),
                 ("name = nil,", $"name = \"{PlayerName}\","))));
         Engine.Input.Input.Use(world.Live.World.Driver, world.Input);
         StartupScene.Load();
@@ -99,6 +100,7 @@ public sealed class ChatWorld : IAsyncDisposable
     {
         await Live.DisposeAsync();
         await Server.DisposeAsync();
+        Shell.Net.NetworkManager.settings = new();
     }
 
     private static string Replace(string script, params (string from, string to)[] changes)
