@@ -68,6 +68,24 @@ public sealed class InputFieldTests : IDisposable
         Assert.True(field.isFocused);
     }
 
+    [Fact]
+    public void Characters_typed_in_the_frame_of_a_quick_Enter_are_kept()
+    {
+        var field = AddField();
+        _ui.Click(150, 120);
+        _ui.Type("hi");
+
+        // One frame: the last characters and an Enter pressed and released before it.
+        _ui.input.Type(" there");
+        _ui.input.KeyDown(KeyCode.Return);
+        _ui.input.KeyUp(KeyCode.Return);
+        _ui.driver.Step();
+
+        Assert.False(field.isFocused);
+        Assert.Equal("hi there", field.text);
+        Assert.Equal(["hi there"], _ends);
+    }
+
     [Theory]
     [InlineData(InputField.ContentType.Standard, "a\tb c", "ab c")]
     [InlineData(InputField.ContentType.IntegerNumber, "-12-3a4", "-1234")]
