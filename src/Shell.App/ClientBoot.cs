@@ -90,6 +90,7 @@ public sealed class ClientBoot(TextWriter output, TextWriter errors)
             context.Cancel = true;
             Application.Quit();
         });
+        if (app.ShowScriptErrors) ScriptErrorBanner.Create();
         if (app.Scene == AppSettings.GalleryScene)
             GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
         else
