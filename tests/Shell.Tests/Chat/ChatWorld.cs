@@ -25,8 +25,9 @@ public sealed class ChatWorld : IAsyncDisposable
     {
         var world = new ChatWorld();
         world.Server = StartServer(0);
-        // The scripts read the game server's address from the client's settings.
-        Shell.Net.NetworkManager.settings = new() { GameServerPort = world.Server.Port };
+        // The scripts read the game server's address from the client's settings. The headless clock runs
+        // far ahead of real time, so the connect time-out on it is set out of reach of a busy machine.
+        Shell.Net.NetworkManager.settings = new() { GameServerPort = world.Server.Port, GameServerConnectTimeout = 3600 };
         world.Live = await LiveContent.StartAsync(backend: backend, buildScreens: false);
         world.Live.WriteVersions();
         world.Live.WriteEncryptedScripts(

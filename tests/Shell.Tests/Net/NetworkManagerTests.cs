@@ -35,7 +35,8 @@ public sealed class NetworkManagerTests : IDisposable
         Util.luaFunctionCaller = (manager, name, args) => ((LuaManager)manager).CallFunction(name, args);
         // Whatever an earlier test left queued is not this test's.
         NetHarness.Drain();
-        NetworkManager.settings = new() { GameServerKey = NetHarness.Key };
+        // The headless clock runs far ahead of real time: the connect time-out on it is set out of reach.
+        NetworkManager.settings = new() { GameServerKey = NetHarness.Key, GameServerConnectTimeout = 3600 };
         lua = Facade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         lua.Initialize();
         lua.luaState!.DoString(NetworkScript);
@@ -95,7 +96,7 @@ public sealed class NetworkManagerTests : IDisposable
         first.Start();
         await using var second = new DevServers.Game.GameServer(new DevServers.Game.GameServerOptions { Port = 0 });
         second.Start();
-        NetworkManager.settings = new();
+        NetworkManager.settings = new() { GameServerConnectTimeout = 3600 };
         var manager = Facade.Instance.AddManager<NetworkManager>(ManagerName.Network);
         var state = lua.luaState!;
         state.DoString(DemoScript("Logic/Network.lua"));
@@ -121,7 +122,7 @@ public sealed class NetworkManagerTests : IDisposable
     {
         int refusedPort;
         using (var closed = new TestServer()) refusedPort = closed.Port;
-        NetworkManager.settings = new() { GameServerHost = "127.0.0.1", GameServerPort = refusedPort };
+        NetworkManager.settings = new() { GameServerHost = "127.0.0.1", GameServerPort = refusedPort, GameServerConnectTimeout = 3600 };
         var manager = Facade.Instance.AddManager<NetworkManager>(ManagerName.Network);
         var state = lua.luaState!;
         state.DoString(DemoScript("Logic/Network.lua"));
