@@ -105,6 +105,7 @@ public sealed class ChatPanelTests
         chat.PumpUntil(() => chat.StateText == Online);
         Assert.False(chat.Find("Top/Button_Reconnect").activeSelf);
         Assert.True(send.interactable);
-        Assert.Equal("* tester joined the room", chat.Lines.Last());
+        // The room's notice is a message of its own after the login's answer: it may come a read later.
+        chat.PumpUntil(() => chat.Lines.Last() == "* tester joined the room");
     }
 }
