@@ -208,10 +208,8 @@ public class CompressBaseTests : IDisposable
     }
 }
 
-[CollectionDefinition(nameof(CompressManagerStatics), DisableParallelization = true)]
-public class CompressManagerStatics { }
-
-[Collection(nameof(CompressManagerStatics))]
+// The start-up driver wires the shared compressor to the scheduler: these tests share its collection.
+[Collection(Shell.Tests.Resources.ResourceWorldCollection.Name)]
 public class CompressManagerTests
 {
     [Fact]
@@ -220,6 +218,8 @@ public class CompressManagerTests
         using var folder = new TempFolder();
         CompressManager.Dispose();
         CompressManager.dataFolder = folder.path;
+        // Stepped by hand here, with no scheduler running: nested tasks run inline.
+        CompressManager.runTask = RoutineTask.RunCaught;
         Assert.Equal(0f, CompressManager.decompressProgress);
         var first = CompressManager.compressBase;
         Assert.IsType<LZ4Compress>(first);
