@@ -30,7 +30,7 @@ public class FrameParseBench
         wire = Enumerable.Range(0, Reads * SocketClient.MAX_READ / FrameSize)
             .SelectMany(_ => FrameCodec.Build(body, Key)).ToArray();
         parser = new FrameParser(Key, NetworkSettings.DefaultMaxFrameSize);
-        manager = new NetworkConnection(new NetworkSettings(), () => (_, _) => frames++, () => true);
+        manager = new NetworkConnection(new NetworkSettings(), () => (_, _) => frames++, () => true, () => 0);
     }
 
     [GlobalCleanup]

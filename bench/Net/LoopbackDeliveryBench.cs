@@ -38,7 +38,7 @@ public class LoopbackDeliveryBench
             end
             function Network.Count() return Network.count end
             """);
-        manager = new NetworkConnection(new NetworkSettings(), () => LuaSocketHandler.Find(lua), () => true);
+        manager = new NetworkConnection(new NetworkSettings(), () => LuaSocketHandler.Find(lua), () => true, () => 0);
         manager.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
         server = listener.AcceptSocket();
         server.NoDelay = true;

@@ -17,12 +17,20 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        bool help = args.Any(a => a is "--help" or "-h");
         var command = args.Length > 0 ? Commands.FirstOrDefault(c => c.Name == args[0]) : null;
         if (command == null)
         {
-            Console.Error.WriteLine("usage: contenttools COMMAND ARGS...");
-            foreach (var c in Commands) Console.Error.WriteLine("  " + c.Usage);
-            return 2;
+            // Asked for, the usage is the answer; otherwise it explains a refusal.
+            var usage = help ? Console.Out : Console.Error;
+            usage.WriteLine("usage: contenttools COMMAND ARGS...");
+            foreach (var c in Commands) usage.WriteLine("  " + c.Usage);
+            return help ? 0 : 2;
+        }
+        if (help)
+        {
+            Console.WriteLine("usage: contenttools " + command.Usage);
+            return 0;
         }
         try
         {

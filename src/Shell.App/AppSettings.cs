@@ -10,6 +10,9 @@ public sealed class AppSettings
     /// <summary>"start" (the client) or "gallery" (every interface element, for looking at and trying out).</summary>
     public string Scene { get; set; } = StartScene;
 
+    /// <summary>A development setting: the last Lua error shows as a one-line banner at the top of the window.</summary>
+    public bool ShowScriptErrors { get; set; }
+
     /// <exception cref="SettingsException">a scene that does not exist</exception>
     public void Validate()
     {

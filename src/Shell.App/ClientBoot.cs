@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Backend;
 using Engine.Backend.Null;
@@ -20,8 +21,9 @@ namespace Shell.App;
 /// <summary>
 /// Start-up of the client: settings, backend, window, the start scene, then the main loop until it ends.
 /// A settings problem prints its one message to stderr and exits 2; any other failure is logged and exits 1.
+/// --help prints the usage and every setting and exits 0; SIGTERM ends the run as closing the window does.
 /// </summary>
-public sealed class ClientBoot(TextWriter errors)
+public sealed class ClientBoot(TextWriter output, TextWriter errors)
 {
     public const string GameTitle = "Client Shell";
     public const int WindowWidth = 1280, WindowHeight = 720;
@@ -36,6 +38,11 @@ public sealed class ClientBoot(TextWriter errors)
         var app = new AppSettings();
         var platform = new Shell.Platform.PlatformSettings();
         var ftp = new Shell.Platform.Transfer.FtpSettings();
+        if (ClientHelp.Asked(args))
+        {
+            ClientHelp.Write(output, settings, resources, scripts, network, app, platform, ftp);
+            return 0;
+        }
         try
         {
             SettingsLoader.Load(args, AppContext.BaseDirectory, environment, settings, resources, scripts, network, app, platform, ftp);
@@ -85,6 +92,13 @@ public sealed class ClientBoot(TextWriter errors)
         Log.Info($"Client starting: {(settings.Headless ? "headless" : "window")}, {settings.FrameRate} frames per second, data folder {Application.dataFolder}");
         backend.OpenWindow(WindowWidth, WindowHeight, GameTitle);
         if (!settings.Headless) Input.Use(loop, new RaylibInput());
+        // A termination request goes through the normal quit: the game's quit functions run, the log closes.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            Application.Quit();
+        });
+        if (app.ShowScriptErrors) ScriptErrorBanner.Create();
         if (app.Scene == AppSettings.GalleryScene)
             GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
         else

@@ -4,5 +4,5 @@ namespace Shell.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => new ClientBoot(Console.Error).Run(args, SettingsLoader.ProcessEnvironment());
+    public static int Main(string[] args) => new ClientBoot(Console.Out, Console.Error).Run(args, SettingsLoader.ProcessEnvironment());
 }

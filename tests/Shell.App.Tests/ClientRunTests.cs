@@ -22,6 +22,46 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Fact]
+    public void Help_lists_every_setting_and_starts_nothing()
+    {
+        var run = _client.Run(["--help"]);
+
+        Assert.Equal(0, run.exitCode);
+        Assert.Contains("Usage:", run.stdout);
+        foreach (var option in new[] { "--headless", "--frames", "--data-folder", "--http-path", "--script-key", "--game-server-host",
+            "--game-server-port", "--game-server-connect-timeout", "--scene" })
+            Assert.Contains(option + " <value>", run.stdout);
+        Assert.Contains("CLIENT_GAME_SERVER_PORT [default: 7300]", run.stdout);
+        Assert.DoesNotContain(Shell.Lua.ProjectSetting.DefaultScriptKey, run.stdout);
+        Assert.False(Directory.Exists(_client.dataFolder));
+    }
+
+    [Fact]
+    public void SIGTERM_ends_the_run_through_the_normal_quit()
+    {
+        using var process = _client.Start(["--headless", "--data-folder", _client.dataFolder]);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (!(File.Exists(_client.logPath) && Shared(_client.logPath).Contains("ResourceInitializing")) && started.Elapsed.TotalSeconds < 30)
+            Thread.Sleep(50);
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString()])) kill.WaitForExit();
+        var run = InstalledClient.Wait(process, stdout, stderr);
+
+        Assert.Equal(0, run.exitCode);
+        var log = File.ReadAllText(_client.logPath);
+        Assert.Contains("[Info] Application quit requested", log);
+        Assert.Matches(@"\[Info\] Client stopped after \d+ frames", log);
+    }
+
+    private static string Shared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    [Fact]
     public void Shell_json_then_environment_then_options_set_the_run()
     {
         _client.WriteShellJson("""{ "headless": true, "frames": 9, "frame-rate": 20 }""");

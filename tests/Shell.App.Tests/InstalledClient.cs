@@ -48,6 +48,26 @@ public sealed class InstalledClient : IDisposable
     /// <summary>Runs the client; the environment is the test's, less every CLIENT_ variable, plus <paramref name="env"/>.</summary>
     public Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {
+        using var process = Start(args, env);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        return Wait(process, stdout, stderr);
+    }
+
+    /// <summary>Waits for a started client to end, within the time limit, and gives what it wrote.</summary>
+    public static Result Wait(Process process, Task<string> stdout, Task<string> stderr)
+    {
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the client did not end within {Limit.TotalSeconds} s");
+        }
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the client with its output redirected, as <see cref="Run"/> does, without waiting.</summary>
+    public Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -61,16 +81,7 @@ public sealed class InstalledClient : IDisposable
             start.Environment.Remove(name);
         foreach (var (name, value) in env ?? new Dictionary<string, string?>())
             start.Environment[name] = value;
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the client did not end within {Limit.TotalSeconds} s");
-        }
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start)!;
     }
 
     public void Dispose()

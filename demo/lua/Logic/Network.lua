@@ -3,8 +3,10 @@
 -- later), logs in under a player name and carries the chat room. Every body is a DataBuffer record:
 -- the message code as a 16-bit value, then the fields; a text is a 32-bit byte count and Big5 bytes.
 Network = {
-    host = "127.0.0.1",
-    port = 7300,
+    -- The game server's address: the client's settings "game-server-host" and "game-server-port",
+    -- read when the module starts unless set before.
+    host = nil,
+    port = nil,
     -- "offline", "connecting", "online" (logged in) or "disconnected"
     state = "offline",
     name = nil,
@@ -79,6 +81,9 @@ function Network.Start()
         math.randomseed(os.time())
         Network.name = "player" .. math.random(1000, 9999)
     end
+    local manager = Manager()
+    Network.host = Network.host or manager.serverHost
+    Network.port = Network.port or manager.serverPort
     Network.Connect()
 end
 
@@ -109,6 +114,9 @@ function Network.OnSocket(key, data)
         Send(Code.Login, function(body) WriteText(body, Network.name) end)
     elseif key == Event.Message then
         OnMessage(data)
+    elseif Network.state == "connecting" then
+        AddLine(key == Event.Internet and "* no internet access" or "* could not reach the server")
+        SetState("disconnected")
     else
         AddLine(key == Event.Internet and "* no internet access" or "* connection lost")
         SetState("disconnected")

@@ -7,6 +7,13 @@ public static class ContentServerCommand
 {
     public const string Usage = "usage: devservers content --root DIR --certs DIR [--port N]";
 
+    public static readonly string Help = Usage + $"""
+
+          --root DIR    the content tree, served below /ebr/
+          --certs DIR   where the root and server certificates are made once and found again
+          --port N      HTTPS port on 127.0.0.1; 0 picks a free one (default {ContentServerOptions.DefaultPort})
+        """;
+
     public static async Task<int> Run(string[] args)
     {
         var options = Parse(args);

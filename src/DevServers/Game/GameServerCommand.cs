@@ -7,6 +7,12 @@ public static class GameServerCommand
 {
     public const string Usage = "usage: devservers game [--port N] [--key N]";
 
+    public static readonly string Help = Usage + $"""
+
+          --port N   TCP port on 127.0.0.1; 0 picks a free one (default {GameServerOptions.DefaultPort})
+          --key N    one-byte scrambling key, the client's game-server-key (default {Formats.Frames.FrameCodec.DefaultXorKey})
+        """;
+
     public static async Task<int> Run(string[] args)
     {
         var options = Parse(args);

@@ -3,7 +3,11 @@ using Engine.Time;
 
 namespace Engine.Input;
 
-/// <summary>This frame's input, as read from the source in use at the start of the frame.</summary>
+/// <summary>
+/// This frame's input, as read from the source in use at the start of the frame. A button or key pressed
+/// and released again between two frames counts as held for one frame, so that a quick click or tap is
+/// seen going down and, on the next frame, up.
+/// </summary>
 public static class Input
 {
     public const int ButtonCount = 3;
@@ -63,12 +67,15 @@ public static class Input
         for (int i = 0; i < ButtonCount; i++)
         {
             ButtonsBefore[i] = Buttons[i];
-            Buttons[i] = source.IsButtonHeld(i);
+            // Both asked every frame: a press is taken by the read that sees it, held or not.
+            var pressed = source.WasButtonPressed(i);
+            Buttons[i] = pressed || source.IsButtonHeld(i);
         }
         for (int i = 1; i < KeyCount; i++)
         {
             KeysBefore[i] = Keys[i];
-            Keys[i] = source.IsKeyHeld((KeyCode)i);
+            var tapped = source.WasKeyPressed((KeyCode)i);
+            Keys[i] = tapped || source.IsKeyHeld((KeyCode)i);
         }
     }
 

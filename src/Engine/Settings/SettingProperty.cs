@@ -73,7 +73,7 @@ internal sealed class SettingProperty(object section, PropertyInfo property)
         return value != null;
     }
 
-    private string Expected => ValueType switch
+    public string Expected => ValueType switch
     {
         var t when t == typeof(string) => "a text",
         var t when t == typeof(bool) => "true or false",

@@ -27,6 +27,12 @@ public static class SettingsLoader
         }
     }
 
+    /// <summary>Every setting of <paramref name="sections"/> with what it takes and its value now, a secret's hidden; for usage texts.</summary>
+    public static IReadOnlyList<SettingDescription> Describe(params object[] sections) =>
+        Bind(sections).Values.Select(s => new SettingDescription(s.Key, s.Expected,
+            s.IsSecret ? "(secret)" : s.Value is bool flag ? (flag ? "true" : "false")
+                : Convert.ToString(s.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "")).ToList();
+
     /// <summary>The process environment as the loader takes it.</summary>
     public static IReadOnlyDictionary<string, string> ProcessEnvironment() =>
         Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
@@ -111,3 +117,6 @@ public static class SettingsLoader
         }
     }
 }
+
+/// <summary>One setting as a usage text shows it: its key, what it takes, its current (default) value.</summary>
+public readonly record struct SettingDescription(string key, string takes, string value);

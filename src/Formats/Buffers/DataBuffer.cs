@@ -41,19 +41,19 @@ public sealed class DataBuffer
     }
 
     /// <summary>
-    /// With <paramref name="isWrite"/>: write mode on the file, created if missing and not truncated,
-    /// so writing overwrites an existing file from its start. Without: an empty read buffer (the file
-    /// is not read), as scripts have always seen it.
+    /// With <paramref name="isWrite"/>: write mode on the file, created if missing and emptied if not, so
+    /// that the file holds exactly what is written (no stale tail of an older, longer content). Without:
+    /// read mode over the file's bytes; a missing file is an error for the calling script.
     /// </summary>
     public DataBuffer(string fileName, bool isWrite)
     {
         if (isWrite)
         {
-            fs = new FileStream(fileName, FileMode.OpenOrCreate, FileAccess.ReadWrite);
+            fs = new FileStream(fileName, FileMode.Create, FileAccess.ReadWrite);
             writer = new BinaryWriter(fs);
             return;
         }
-        stream = new MemoryStream();
+        stream = new MemoryStream(File.ReadAllBytes(fileName), writable: false);
         reader = new BinaryReader(stream);
     }
 
@@ -191,12 +191,16 @@ public sealed class DataBuffer
         return s.Position + size <= s.Length;
     }
 
+    // Checked before reading: the reader allocates the whole size it is asked for, so a hostile length
+    // field must fail here rather than after allocating gigabytes.
     private byte[] ReadExactly(int size)
     {
-        var bytes = Reader.ReadBytes(size);
-        if (bytes.Length != size)
-            throw new EndOfStreamException($"DataBuffer: {size} bytes wanted, {bytes.Length} left");
-        return bytes;
+        if (!Fits(size))
+        {
+            var s = Reader.BaseStream;
+            throw new EndOfStreamException($"DataBuffer: {size} bytes wanted, {s.Length - s.Position} left");
+        }
+        return Reader.ReadBytes(size);
     }
 
     private static Encoding CreateBig5()

@@ -6,10 +6,9 @@ namespace Formats.Frames;
 
 /// <summary>
 /// The receive stream of a connection: unscrambles received bytes onto the end of what is buffered
-/// and cuts out every complete frame. A frame is cut only while more than 6 bytes are buffered, so a
-/// frame with an empty body waits until one more byte arrives behind it (peers rely on no more than
-/// that, and the game server has always been served this way). A length field below 6 or above the
-/// maximum frame size is refused, so the buffer never grows past one frame plus one read (or 64 KiB).
+/// and cuts out every complete frame, one with an empty body (its 6 header bytes) included, as soon as
+/// its bytes are in. A length field below 6 or above the maximum frame size is refused, so the buffer
+/// never grows past one frame plus one read (or 64 KiB).
 /// </summary>
 /// <remarks>
 /// Bodies are handed out as positions in the buffer they were received into, not copied one by one. They
@@ -52,8 +51,8 @@ public sealed class FrameParser
         Reserve(received.Length);
         FrameCodec.Xor(received, chunk.AsSpan(end), key);
         end += received.Length;
-        // At most one frame starts in the pending bytes (they hold less than one frame, or one empty
-        // body waiting for a byte behind it); every other one starts in the read and is at least a header long.
+        // At most one frame starts in the pending bytes (they hold less than one frame); every other
+        // one starts in the read and is at least a header long.
         CutFrames(ref frames.Begin(chunk, received.Length / FrameCodec.headerSize + 1), frames);
     }
 
@@ -67,7 +66,7 @@ public sealed class FrameParser
         ref byte data = ref MemoryMarshal.GetArrayDataReference(chunk);
         int pos = start, count = end, n = 0;
         uint longestBody = (uint)(maxFrameSize - FrameCodec.headerSize);
-        while (count - pos > FrameCodec.headerSize)
+        while (count - pos >= FrameCodec.headerSize)
         {
             int total = ReadLength(ref Unsafe.Add(ref data, pos + 2));
             if ((uint)(total - FrameCodec.headerSize) > longestBody)

@@ -6,7 +6,8 @@ namespace Shell.Compression;
 
 /// <summary>
 /// The shared compressor: pack decompression (header collection, then one task per entry) and the
-/// single-file operations that a concrete codec supplies. One pack job at a time; its state is in the fields.
+/// single-file operations that a concrete codec supplies. One pack job at a time, since its state is in
+/// the fields: a job started while another runs waits for it to end.
 /// </summary>
 public abstract class CompressBase
 {
@@ -36,8 +37,15 @@ public abstract class CompressBase
     /// </summary>
     public Func<IEnumerator, IEnumerator> runTask = RoutineTask.RunCaught;
 
-    /// <summary>Messages of the errors that ended a task of the last pack job, so a caller can tell a failed install.</summary>
+    /// <summary>Messages of the errors that ended a task of the last pack job; the job ends with an error naming them.</summary>
     public readonly List<string> mJobErrors = new();
+
+    // A waiting job takes over from one whose tasks took no step for this many of its own: that job's
+    // task was stopped or dropped, and will never end to free the compressor. Its nested tasks may run
+    // on after it, so it is their steps that count.
+    private const int ABANDONED_AFTER_STEPS = 10;
+    private object? jobOwner;
+    private int jobSteps;
 
     public float GetDecompressProgress =>
         mZFileInfoAy == null || mZFileInfoAy.Length == 0 ? 0f : (float)mDecompressCount / mZFileInfoAy.Length;
@@ -64,10 +72,26 @@ public abstract class CompressBase
         mDataWirte = null;
     }
 
-    /// <summary>Decompresses every entry of the whole pack in <paramref name="downloadData"/> into the data folder.</summary>
+    /// <summary>
+    /// Decompresses every entry of the whole pack in <paramref name="downloadData"/> into the data folder.
+    /// A failing entry ends only its own task and the job goes on; the job then ends with an error naming
+    /// every failure, so that the caller's task ends with the cause Error rather than Ok.
+    /// </summary>
     public virtual IEnumerator DataReadAndDeCompress(byte[] downloadData)
     {
-        SavePath = (dataFolder ?? throw new InvalidOperationException("CompressBase.dataFolder is not set")) + "/";
+        string savePath = (dataFolder ?? throw new InvalidOperationException("CompressBase.dataFolder is not set")) + "/";
+        var job = new object();
+        int seen = -1, still = 0;
+        while (jobOwner != null && still < ABANDONED_AFTER_STEPS)
+        {
+            if (jobSteps != seen) (seen, still) = (jobSteps, 0);
+            else still++;
+            yield return null;
+        }
+        // What an abandoned job left half collected is not this job's.
+        Clear();
+        jobOwner = job;
+        SavePath = savePath;
         mJobErrors.Clear();
         try
         {
@@ -76,8 +100,14 @@ public abstract class CompressBase
         }
         finally
         {
-            Clear();
+            // A job taken over after it was abandoned must not clear its successor's state.
+            if (ReferenceEquals(jobOwner, job))
+            {
+                Clear();
+                jobOwner = null;
+            }
         }
+        if (mJobErrors.Count > 0) throw CompressionErrors.Data(CompressionErrors.DECOMPRESS + string.Join("; ", mJobErrors));
     }
 
     /// <summary>The pack job in one call, into <paramref name="savePath"/> taken verbatim as the prefix; errors reach the caller.</summary>
@@ -123,7 +153,7 @@ public abstract class CompressBase
         foreach (var info in mZFileInfoAy!)
         {
             byte[] compressed = CollectEntry(info, data, ref off);
-            string target = PackEntryPath.Resolve(SavePath, info.name, mExtension);
+            string target = EntryTarget(info.name, mExtension);
             if (!DecompressCheck(compressed, target))
                 throw CompressionErrors.Data(CompressionErrors.DECOMPRESS + info.name);
             EndEntry();
@@ -179,9 +209,17 @@ public abstract class CompressBase
 
     private IEnumerator DecompressEntry(string name, string extension, byte[] compressed)
     {
-        string target = PackEntryPath.Resolve(SavePath, name, extension);
+        string target = EntryTarget(name, extension);
         var steps = Decompress(compressed, target);
         while (steps.MoveNext()) yield return steps.Current;
+    }
+
+    /// <summary>The checked target of an entry, with the folders of an entry name in sub-folders made.</summary>
+    private string EntryTarget(string name, string extension)
+    {
+        string target = PackEntryPath.Resolve(SavePath, name, extension);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        return target;
     }
 
     private void EndEntry()
@@ -192,5 +230,14 @@ public abstract class CompressBase
         mDecompressCount += 1;
     }
 
-    private IEnumerator Recorded(IEnumerator routine) => RoutineTask.Observe(routine, e => mJobErrors.Add(e.Message));
+    private IEnumerator Recorded(IEnumerator routine) => RoutineTask.Observe(Counted(routine), e => mJobErrors.Add(e.Message));
+
+    private IEnumerator Counted(IEnumerator routine)
+    {
+        while (routine.MoveNext())
+        {
+            jobSteps++;
+            yield return routine.Current;
+        }
+    }
 }

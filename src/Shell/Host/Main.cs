@@ -1,6 +1,8 @@
 using Engine.Logging;
 using Engine.Scene;
+using Shell.Compression;
 using Shell.Resources;
+using Shell.Scheduler;
 
 namespace Shell.Host;
 
@@ -29,6 +31,9 @@ public sealed partial class Main : Component
     protected override void Start()
     {
         ResourceJsonWarmUp();
+        // Decompression jobs install into the data folder and nest their tasks in the scheduler.
+        CompressManager.dataFolder = Engine.Application.dataFolder;
+        CompressManager.runTask = Coroutines.RunTask;
         // The window is a fixed 1280 x 720 landscape one and the desktop has no sleep timeout to lift.
         state = EState.None;
     }

@@ -39,6 +39,7 @@ public sealed class LuaManager : Manager
     public bool luaBundleMode;
 
     private LuaRoutines? _routines;
+    private readonly MissingLuaFunctions _missing = new();
 
     /// <summary>Builds a fresh Lua state, replacing the state, loader and looper of an earlier call.</summary>
     public void Initialize()
@@ -78,11 +79,14 @@ public sealed class LuaManager : Manager
         luaState.DoFile(filename);
     }
 
-    /// <summary>Calls a Lua function by dotted name; a missing one is logged and gives null.</summary>
+    /// <summary>Calls a Lua function by dotted name; a missing one gives null and is logged once, then counted.</summary>
     public object?[]? CallFunction(string funcName, params object?[] args)
     {
         if (luaState is null) { Log.Error(LuaState.MissingFunctionLog + funcName); return null; }
-        return luaState.CallFunction(funcName, args);
+        if (_missing.Skip(luaState, funcName)) return null;
+        var results = luaState.CallFunction(funcName, args);
+        if (results is null) _missing.Check(luaState, funcName);
+        return results;
     }
 
     public LuaFunction? GetFunction(string funcName)
@@ -104,6 +108,7 @@ public sealed class LuaManager : Manager
         }
         _routines?.StopAll();
         _routines = null;
+        _missing.Report();
         luaState?.Dispose();
         luaState = null;
         luaLoader?.Dispose();

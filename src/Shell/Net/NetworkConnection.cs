@@ -15,6 +15,10 @@ public sealed class NetworkConnection : IDisposable
 {
     private static readonly object m_lockObject = new();
     private static Queue<(int key, ReadOnlyMemory<byte>? data)> mEvents = new();
+    // What the queued events hold, bodies plus a fixed share per event, so that a flood of empty
+    // frames counts too.
+    private static long mQueuedBytes;
+    private const int EventOverhead = 64;
 
     private Queue<(int key, ReadOnlyMemory<byte>? data)> tempEvents = new();
     private readonly Func<SocketEvent?> findOnSocket;
@@ -23,11 +27,12 @@ public sealed class NetworkConnection : IDisposable
 
     /// <param name="findOnSocket">Looks up the event handler; null while there is none yet.</param>
     /// <param name="isReachable">The device's internet reachability, asked on connect and each frame.</param>
-    public NetworkConnection(NetworkSettings settings, Func<SocketEvent?> findOnSocket, Func<bool> isReachable)
+    /// <param name="now">The frame clock in seconds, for the connect time-out.</param>
+    public NetworkConnection(NetworkSettings settings, Func<SocketEvent?> findOnSocket, Func<bool> isReachable, Func<double> now)
     {
         this.findOnSocket = findOnSocket;
         this.isReachable = isReachable;
-        socketClient = new SocketClient(settings, isReachable);
+        socketClient = new SocketClient(settings, isReachable, now);
         socketClient.OnRegister();
     }
 
@@ -36,7 +41,17 @@ public sealed class NetworkConnection : IDisposable
     /// <summary>Queues an event for the next frame's delivery; any thread.</summary>
     public static void AddEvent(int _event, ReadOnlyMemory<byte>? data)
     {
-        lock (m_lockObject) mEvents.Enqueue((_event, data));
+        lock (m_lockObject)
+        {
+            mEvents.Enqueue((_event, data));
+            mQueuedBytes += EventOverhead + (data?.Length ?? 0);
+        }
+    }
+
+    /// <summary>Bytes held by the events waiting for delivery.</summary>
+    public static long queuedBytes
+    {
+        get { lock (m_lockObject) return mQueuedBytes; }
     }
 
     /// <summary>Queues one message event per frame of <paramref name="frames"/>, in order, under one taking of the lock.</summary>
@@ -45,7 +60,12 @@ public sealed class NetworkConnection : IDisposable
         if (frames.count == 0) return;
         lock (m_lockObject)
         {
-            for (int i = 0; i < frames.count; i++) mEvents.Enqueue((Protocal.Message, frames.Body(i)));
+            for (int i = 0; i < frames.count; i++)
+            {
+                var body = frames.Body(i);
+                mEvents.Enqueue((Protocal.Message, body));
+                mQueuedBytes += EventOverhead + body.Length;
+            }
         }
     }
 
@@ -55,9 +75,10 @@ public sealed class NetworkConnection : IDisposable
 
     public void Send(byte[] buffer) => socketClient.WriteMessage(buffer);
 
-    /// <summary>One frame: read the socket, check reachability, deliver the queued events in order.</summary>
+    /// <summary>One frame: time out a pending connect, read the socket, check reachability, deliver the queued events in order.</summary>
     public void Update()
     {
+        socketClient.CheckConnectTimeout();
         if (socketClient.connected)
         {
             socketClient.OnRead();
@@ -84,6 +105,7 @@ public sealed class NetworkConnection : IDisposable
         lock (m_lockObject)
         {
             (mEvents, tempEvents) = (tempEvents, mEvents);
+            mQueuedBytes = 0;
         }
         while (tempEvents.TryDequeue(out var e))
         {

@@ -19,6 +19,12 @@ public sealed class NetworkManager : Framework.NetworkManager
 
     public SocketClient socketClient => Connection.socketClient;
 
+    /// <summary>The game server's host name or address, a setting the scripts connect to.</summary>
+    public string serverHost => settings.GameServerHost;
+
+    /// <summary>The game server's port, a setting the scripts connect to.</summary>
+    public int serverPort => settings.GameServerPort;
+
     /// <summary>Queues an event for the next frame's delivery; any thread.</summary>
     public static void AddEvent(int _event, byte[]? data) => NetworkConnection.AddEvent(_event, data is null ? null : data);
 
@@ -34,7 +40,8 @@ public sealed class NetworkManager : Framework.NetworkManager
     protected override void Awake() =>
         connection = new NetworkConnection(settings,
             () => LuaSocketHandler.Find(GetManager<LuaManager>(Framework.Util.LuaManagerName)?.luaState),
-            () => Application.isNetworkReachable);
+            () => Application.isNetworkReachable,
+            () => Engine.Time.Time.unscaledTime);
 
     protected override void Update() => connection?.Update();
 

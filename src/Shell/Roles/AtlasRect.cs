@@ -21,8 +21,13 @@ public sealed class AtlasRect
         this.uvRect = uvRect;
     }
 
-    /// <summary>The key of frame <paramref name="frameIndex"/> of an animation in every frame map.</summary>
-    public static int FrameKey(int animationId, int frameIndex) => animationId * 100 + frameIndex;
+    /// <summary>
+    /// The key of frame <paramref name="frameIndex"/> of an animation in every frame map: animation × 100 +
+    /// frame below frame 100. A frame from 100 on would take the key of a frame of the next animation, so
+    /// it gets a negative key, −(animation × 65536 + frame), which no other frame has.
+    /// </summary>
+    public static int FrameKey(int animationId, int frameIndex) =>
+        frameIndex < 100 ? animationId * 100 + frameIndex : -(animationId * 65536 + frameIndex);
 }
 
 /// <summary>Receives a finished role atlas on the main thread: its size, pixel format, pixels (2 bytes each) and frame map.</summary>

@@ -4,8 +4,9 @@ using Engine.Logging;
 namespace Shell.Roles;
 
 /// <summary>
-/// One pending role atlas. Its worker only reads the picture and palette and writes the atlas fields,
-/// then raises <see cref="done"/>; the main thread reads the results only after seeing it set.
+/// One pending role atlas. Its worker only reads the picture and its own copy of the palette (a caller
+/// may recolour its table meanwhile) and writes the atlas fields, then raises <see cref="done"/>; the
+/// main thread reads the results only after seeing it set.
 /// </summary>
 public sealed class AtlasRequest
 {
@@ -24,7 +25,7 @@ public sealed class AtlasRequest
     public AtlasRequest(Jmp jmp, OrnColor[] colorTable, AtlasCallback callback, int[]? actions)
     {
         this.jmp = jmp;
-        this.colorTable = colorTable;
+        this.colorTable = Array.ConvertAll(colorTable, c => c == null ? null! : new OrnColor(c.r, c.g, c.b));
         this.callback = callback;
         this.actions = actions;
         _done = false;

@@ -29,36 +29,18 @@ public sealed partial class Jmp
             throw new ArgumentException($"role picture {picId} draws into an RGB24 texture of {width} x {height}, not into {texture}");
         Array.Clear(raw);
 
+        // A frame whose canvas is smaller than the picture's sits centred in it, as the composite places
+        // its parts; rows are the picture's width apart, whatever the frame's own canvas.
+        var left = (width - frame.width) / 2;
+        var top = (height - frame.height) / 2;
         var shadow = shadowJmp?.GetBmp(shadowDirection, 0);
         if (shadow?.data != null && shadowJmp!.colorTable != null)
         {
-            var x = shadow.dataOffsetX + (frame.width - shadow.width) / 2;
-            var y = shadow.dataOffsetY + shadowOffset + (frame.height - shadow.height) / 2;
-            for (var i = 0; i < shadow.dataHeight; i++)
-            {
-                for (var j = 0; j < shadow.dataWidth; j++)
-                {
-                    var v = shadow.data[j + i * shadow.dataWidth];
-                    if (v is 0 or >= 254) continue;
-                    var p = (long)(x + j) + frame.width * (long)(frame.height - 1 - y - i);
-                    if (p >= 0 && 3 * p < raw.Length) PutRgb(raw, (int)p, shadowJmp.colorTable[v]);
-                }
-            }
+            var x = left + shadow.dataOffsetX + (frame.width - shadow.width) / 2;
+            var y = top + shadow.dataOffsetY + shadowOffset + (frame.height - shadow.height) / 2;
+            Paint(raw, shadow, x, y, shadowJmp.colorTable);
         }
-
-        if (frame.data != null)
-        {
-            for (var i = 0; i < frame.dataHeight; i++)
-            {
-                var row = frame.width * (frame.height - 1 - i - frame.dataOffsetY) + frame.dataOffsetX;
-                for (var j = 0; j < frame.dataWidth; j++)
-                {
-                    var v = frame.data[j + i * frame.dataWidth];
-                    if (v is 0 or >= 254) continue;
-                    PutRgb(raw, row + j, colorTable[v]);
-                }
-            }
-        }
+        if (frame.data != null) Paint(raw, frame, left + frame.dataOffsetX, top + frame.dataOffsetY, colorTable);
         texture.LoadRawTextureData(raw);
         texture.Apply();
         return true;
@@ -113,6 +95,28 @@ public sealed partial class Jmp
             }
         }
         return raw;
+    }
+
+    /// <summary>
+    /// Writes the drawn indices (1–253) of <paramref name="bmp"/>'s pixel box with its top-left corner at
+    /// (<paramref name="x"/>, <paramref name="y"/>) of the picture canvas, y downwards; what falls outside the canvas is clipped.
+    /// </summary>
+    private void Paint(byte[] raw, Bmp bmp, int x, int y, OrnColor[] palette)
+    {
+        for (var i = 0; i < bmp.dataHeight; i++)
+        {
+            var row = y + i;
+            if (row < 0 || row >= height) continue;
+            var start = width * (height - 1 - row);
+            for (var j = 0; j < bmp.dataWidth; j++)
+            {
+                var column = x + j;
+                if (column < 0 || column >= width) continue;
+                var v = bmp.data![j + i * bmp.dataWidth];
+                if (v is 0 or >= 254) continue;
+                PutRgb(raw, start + column, palette[v]);
+            }
+        }
     }
 
     private byte[]? ScratchBuffer()

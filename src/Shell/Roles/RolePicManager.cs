@@ -21,8 +21,13 @@ public static class RolePicManager
     /// <summary>The folder the archives are installed in; no archive is read from anywhere else.</summary>
     public static string jmaFolder => Path.Combine(Application.dataFolder, "Jma");
 
+    /// <summary>
+    /// Indexes every installed archive afresh. The archive held open is closed first: an archive replaced
+    /// since (by a rename over it) must be read from its new file, not from the old one still open.
+    /// </summary>
     public static void Init()
     {
+        CloseArchive();
         foreach (var part in Enum.GetValues<ERolePart>()) jmpInfos[part] = new Dictionary<ushort, JmpInfo>();
         try
         {
@@ -94,6 +99,11 @@ public static class RolePicManager
     public static void Clear()
     {
         jmpInfos.Clear();
+        CloseArchive();
+    }
+
+    private static void CloseArchive()
+    {
         jmaStream?.Dispose();
         jmaStream = null;
         jmaPackageId = 0;

@@ -130,7 +130,7 @@ public class GameServerTests : IAsyncLifetime
     public void The_shell_client_logs_in_and_pings_through_its_frames()
     {
         var events = new List<(int key, byte[]? body)>();
-        using var net = new NetworkConnection(new NetworkSettings(), () => (k, b) => events.Add((k, b?.ToArray())), () => true);
+        using var net = new NetworkConnection(new NetworkSettings(), () => (k, b) => events.Add((k, b?.ToArray())), () => true, () => 0);
         net.Update();
         events.Clear();
 

@@ -44,6 +44,23 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_shows_down_then_up()
+    {
+        _input.Press(0);
+        _input.Release(0);
+        _input.KeyDown(KeyCode.Return);
+        _input.KeyUp(KeyCode.Return);
+        _driver.Step();
+        Assert.True(Engine.Input.Input.GetMouseButtonDown(0));
+        Assert.True(Engine.Input.Input.GetKeyDown(KeyCode.Return));
+        _driver.Step();
+        Assert.True(Engine.Input.Input.GetMouseButtonUp(0));
+        Assert.True(Engine.Input.Input.GetKeyUp(KeyCode.Return));
+        _driver.Step();
+        Assert.False(Engine.Input.Input.GetMouseButton(0) || Engine.Input.Input.GetMouseButtonUp(0));
+    }
+
+    [Fact]
     public void A_new_world_stops_reading_the_old_source()
     {
         _input.Press(0);

@@ -154,18 +154,18 @@ public class DataBufferTests
     }
 
     [Fact]
-    public void File_writer_overwrites_from_the_start_without_truncating()
+    public void A_file_writer_starts_empty_and_a_file_reader_reads_the_file()
     {
         var path = Path.Combine(Path.GetTempPath(), $"databuffer-{Guid.NewGuid():N}.bin");
         try
         {
-            File.WriteAllBytes(path, [1, 2, 3, 4]);
+            File.WriteAllText(path, "0123456789");
             var w = new DataBuffer(path, true);
-            w.WriteUInt16(0x0909);
+            w.WriteBytes("ab"u8.ToArray());
             Assert.Throws<InvalidOperationException>(() => w.ToBytes());
             Assert.Throws<InvalidOperationException>(() => w.length);
             w.Close();
-            Assert.Equal(new byte[] { 9, 9, 3, 4 }, File.ReadAllBytes(path));
+            Assert.Equal("ab", File.ReadAllText(path));
 
             var created = path + ".new";
             var c = new DataBuffer(created, true);
@@ -175,12 +175,25 @@ public class DataBufferTests
             File.Delete(created);
 
             var r = new DataBuffer(path, false);
-            Assert.Equal(0, r.length);
+            Assert.Equal(2, r.length);
+            Assert.Equal("ab", r.ReadString(2));
+            Assert.Throws<FileNotFoundException>(() => new DataBuffer(created, false));
         }
         finally
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void A_hostile_buffer_length_fails_before_allocating_it()
+    {
+        // An 8-byte body announcing a 2 GiB buffer.
+        var hostile = new DataBuffer(Bytes("C7 FF FF 7F 01 02 03 04"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<EndOfStreamException>(() => hostile.ReadBuffer());
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the announced length was allocated");
+        Assert.Equal(4, hostile.length);
     }
 
     [Fact]

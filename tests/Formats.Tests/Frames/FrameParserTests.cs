@@ -79,14 +79,14 @@ public class FrameParserTests
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(1, 0, 1)]
-    [InlineData(0, 6, 1)]
+    [InlineData(0, 5, 1)]
     [InlineData(1, 3, FrameParser.MaxRead / 6)]
     [InlineData(1, 6, FrameParser.MaxRead / 6)]
-    [InlineData(0, 6, FrameParser.MaxRead / 6)]
+    [InlineData(0, 5, FrameParser.MaxRead / 6)]
     public void Reads_packed_with_empty_frames_hand_out_every_one_and_no_stale_frame(int firstBody, int pendingBytes, int empties)
     {
-        // The densest reads there are: empty-body frames behind a frame begun in an earlier read (or, with
-        // an empty first frame, one waiting whole for a byte behind it), then one byte of the next frame.
+        // The densest reads there are: empty-body frames behind a frame begun in an earlier read, then
+        // one byte of the next frame.
         var parser = new FrameParser(Key, 1 << 20);
         var first = FrameCodec.Build(new byte[firstBody], Key);
         var empty = FrameCodec.Build([], Key);

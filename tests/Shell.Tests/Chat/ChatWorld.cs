@@ -25,11 +25,13 @@ public sealed class ChatWorld : IAsyncDisposable
     {
         var world = new ChatWorld();
         world.Server = StartServer(0);
+        // The scripts read the game server's address from the client's settings. The headless clock runs
+        // far ahead of real time, so the connect time-out on it is set out of reach of a busy machine.
+        Shell.Net.NetworkManager.settings = new() { GameServerPort = world.Server.Port, GameServerConnectTimeout = 3600 };
         world.Live = await LiveContent.StartAsync(backend: backend, buildScreens: false);
         world.Live.WriteVersions();
         world.Live.WriteEncryptedScripts(DemoScripts.All(
             ("Logic/Network.lua", Replace(DemoScripts.Read("Logic/Network.lua"),
-                ("port = 7300,", $"port = {world.Server.Port},"),
                 ("name = nil,", $"name = \"{PlayerName}\",")))));
         Engine.Input.Input.Use(world.Live.World.Driver, world.Input);
         StartupScene.Load();
@@ -97,6 +99,7 @@ public sealed class ChatWorld : IAsyncDisposable
     {
         await Live.DisposeAsync();
         await Server.DisposeAsync();
+        Shell.Net.NetworkManager.settings = new();
     }
 
     private static string Replace(string script, params (string from, string to)[] changes)

@@ -57,14 +57,19 @@ public class CompressBaseTests : IDisposable
     }
 
     [Fact]
-    public void Entries_may_go_into_existing_folders_of_the_data_folder()
+    public void Entries_go_into_folders_of_the_data_folder_made_when_missing()
     {
-        Directory.CreateDirectory(_folder["sub/deep"]);
+        Directory.CreateDirectory(_folder["sub"]);
         Directory.CreateSymbolicLink(_folder["alias"], _folder["sub"]);
-        Run(_compressor.DataReadAndDeCompress(Pack(("sub/deep/x", new byte[] { 1 }), ("alias/y", new byte[] { 2 }))));
+        var pack = Pack(("sub/deep/x", new byte[] { 1 }), ("alias/y", new byte[] { 2 }), ("new/er/z", new byte[] { 3 }));
+        Run(_compressor.DataReadAndDeCompress(pack));
         Assert.Empty(_compressor.mJobErrors);
         Assert.True(File.Exists(_folder["sub/deep/x.bnd"]));
         Assert.True(File.Exists(_folder["sub/y.bnd"]));
+        Assert.True(File.Exists(_folder["new/er/z.bnd"]));
+
+        _compressor.DataReadAndDeCompressTest(Pack(("other/w", new byte[] { 4 })), _folder.path + "/");
+        Assert.True(File.Exists(_folder["other/w.bnd"]));
     }
 
     [Fact]
@@ -97,7 +102,8 @@ public class CompressBaseTests : IDisposable
         Assert.Equal("ReadInfos Info Error", error.Message);
 
         using var log = Log.Capture();
-        Run(_compressor.DataReadAndDeCompress(over));
+        var failed = Assert.Throws<InvalidDataException>(() => Run(_compressor.DataReadAndDeCompress(over)));
+        Assert.Equal("Decompress Error : ReadInfos Info Error", failed.Message);
         Assert.Equal(new[] { "ReadInfos Info Error" }, _compressor.mJobErrors);
         Assert.True(log.Contains("ReadInfos Info Error"));
     }
@@ -106,14 +112,14 @@ public class CompressBaseTests : IDisposable
     public void A_truncated_pack_is_refused_whole()
     {
         var pack = Pack(("a", Compressible(5000)), ("b", Compressible(5000, seed: 3)));
-        Run(_compressor.DataReadAndDeCompress(pack[..^1]));
+        Assert.Throws<InvalidDataException>(() => Run(_compressor.DataReadAndDeCompress(pack[..^1])));
         Assert.Equal(new[] { "ReadInfos Info Error" }, _compressor.mJobErrors);
         Assert.Throws<InvalidDataException>(() => _compressor.DataReadAndDeCompressTest(pack[..^1], _folder.path + "/"));
         Assert.Empty(Installed());
     }
 
     [Fact]
-    public void A_failing_entry_counts_as_done_and_the_job_goes_on()
+    public void A_failing_entry_counts_as_done_the_job_goes_on_and_then_ends_with_its_error()
     {
         var pack = Pack(("a", new byte[] { 1 }), ("b", Compressible(5000)), ("c", new byte[] { 3 }));
         int infosSize = ZlibFilesPack.readint(pack, 0);
@@ -122,7 +128,9 @@ public class CompressBaseTests : IDisposable
 
         using (var log = Log.Capture())
         {
-            Run(_compressor.DataReadAndDeCompress(pack), () => counts.Add(_compressor.mDecompressCount));
+            var failed = Assert.Throws<InvalidDataException>(() =>
+                Run(_compressor.DataReadAndDeCompress(pack), () => counts.Add(_compressor.mDecompressCount)));
+            Assert.Equal(CompressionErrors.DECOMPRESS + CompressionErrors.CORRUPTED, failed.Message);
             Assert.True(log.Contains(CompressionErrors.CORRUPTED));
         }
         Assert.Equal(new[] { "a.bnd", "c.bnd" }, Installed());
@@ -180,7 +188,7 @@ public class CompressBaseTests : IDisposable
         _compressor.dataFolder = data;
         var pack = Pack((name, new byte[] { 1 }), ("fine", new byte[] { 2 }));
 
-        using (Log.Capture()) Run(_compressor.DataReadAndDeCompress(pack));
+        using (Log.Capture()) Assert.Throws<InvalidDataException>(() => Run(_compressor.DataReadAndDeCompress(pack)));
         Assert.Equal(new[] { CompressionErrors.ENTRY_OUTSIDE + name }, _compressor.mJobErrors);
         Assert.Equal(new[] { "data/fine.bnd" }, Installed());
         Assert.Empty(Directory.GetFiles(outside.path));
@@ -201,10 +209,8 @@ public class CompressBaseTests : IDisposable
     }
 }
 
-[CollectionDefinition(nameof(CompressManagerStatics), DisableParallelization = true)]
-public class CompressManagerStatics { }
-
-[Collection(nameof(CompressManagerStatics))]
+// The start-up driver wires the shared compressor to the scheduler: these tests share its collection.
+[Collection(Shell.Tests.Resources.ResourceWorldCollection.Name)]
 public class CompressManagerTests
 {
     [Fact]
@@ -213,6 +219,8 @@ public class CompressManagerTests
         using var folder = new TempFolder();
         CompressManager.Dispose();
         CompressManager.dataFolder = folder.path;
+        // Stepped by hand here, with no scheduler running: nested tasks run inline.
+        CompressManager.runTask = RoutineTask.RunCaught;
         Assert.Equal(0f, CompressManager.decompressProgress);
         var first = CompressManager.compressBase;
         Assert.IsType<LZ4Compress>(first);

@@ -42,6 +42,21 @@ public sealed class MainTests
     }
 
     [Fact]
+    public async Task The_start_wires_the_decompression_jobs_to_the_data_folder_and_the_scheduler()
+    {
+        await using var live = await Content();
+        new Node("Main").AddComponent<Main>();
+        live.World.Driver.Step();
+
+        Assert.Equal(Engine.Application.dataFolder, Shell.Compression.CompressManager.dataFolder);
+        var job = Shell.Scheduler.Coroutines.Start(Shell.Compression.CompressManager.DataReadAndDecompress(
+            Compression.CompressionFixtures.Pack(("sub/entry", new byte[] { 5 }))));
+        live.PumpUntil(() => job.ended);
+        Assert.Equal(new byte[] { 5 }, File.ReadAllBytes(Path.Combine(live.World.Data.path, "sub/entry.bnd")));
+        Assert.Equal(Shell.Scheduler.Coroutines.RunTask, Shell.Compression.CompressManager.runTask);
+    }
+
+    [Fact]
     public async Task A_failed_version_check_keeps_the_machine_waiting_behind_its_notice()
     {
         await using var live = await LiveContent.StartAsync();

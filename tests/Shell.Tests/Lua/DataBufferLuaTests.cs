@@ -64,5 +64,7 @@ public sealed class DataBufferLuaTests : IDisposable
         using var cap = Log.Capture();
         Assert.Null(lua.DoString("return DataBuffer.New(\"\\1\\2\"):ReadFloat()"));
         Assert.Contains(cap.Texts, t => t.StartsWith(LuaState.LuaErrorLog));
+        Assert.Null(lua.DoString("return DataBuffer.New(\"\\199\\255\\255\\127abcd\"):ReadBuffer()"));
+        Assert.Contains(cap.Texts, t => t.StartsWith(LuaState.LuaErrorLog) && t.Contains("2147483591 bytes wanted, 4 left"));
     }
 }

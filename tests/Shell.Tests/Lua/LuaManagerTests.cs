@@ -123,6 +123,38 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_function_missing_at_every_frame_is_logged_once_then_counted()
+    {
+        _manager.Initialize();
+        _manager.luaState!.DoString("Game = {} Calls = 0");
+        using var cap = Log.Capture();
+        for (int frame = 0; frame < 30; frame++) Assert.Null(_manager.CallFunction("Game.Update"));
+        Assert.Equal(new[] { LuaState.MissingFunctionLog + "Game.Update" }, cap.Texts);
+
+        _manager.luaState.DoString("function Game.Update() Calls = Calls + 1 end");
+        Assert.NotNull(_manager.CallFunction("Game.Update"));
+        Assert.Equal("Lua function found after 29 calls it missed !! Game.Update", cap.Texts.Last());
+        Assert.Equal(1.0, Lua("return Calls"));
+
+        // Gone again: one more line, then the count when the state closes.
+        _manager.luaState.DoString("Game = nil");
+        for (int frame = 0; frame < 5; frame++) Assert.Null(_manager.CallFunction("Game.Update"));
+        Assert.Equal(3, cap.Texts.Count());
+        _manager.Close();
+        Assert.Equal(LuaState.MissingFunctionLog + "Game.Update (4 more calls)", cap.Texts.Last());
+    }
+
+    [Fact]
+    public void A_function_that_fails_is_called_again_at_the_next_frame()
+    {
+        _manager.Initialize();
+        _manager.luaState!.DoString("Calls = 0 function Tick() Calls = Calls + 1 error('boom') end");
+        using var cap = Log.Capture();
+        for (int frame = 0; frame < 3; frame++) Assert.Null(_manager.CallFunction("Tick"));
+        Assert.Equal(3.0, Lua("return Calls"));
+    }
+
+    [Fact]
     public void Every_module_is_there_for_the_scripts()
     {
         _manager.Initialize();

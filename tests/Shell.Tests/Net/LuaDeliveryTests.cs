@@ -24,8 +24,8 @@ public sealed class LuaDeliveryTests : IDisposable
     public LuaDeliveryTests()
     {
         // Whatever an earlier test left queued is not this test's.
-        using (var drain = new NetworkConnection(new NetworkSettings(), () => (_, _) => { }, () => true)) drain.Update();
-        manager = new NetworkConnection(new NetworkSettings { GameServerKey = NetHarness.Key }, () => LuaSocketHandler.Find(lua), () => true);
+        NetHarness.Drain();
+        manager = new NetworkConnection(new NetworkSettings { GameServerKey = NetHarness.Key }, () => LuaSocketHandler.Find(lua), () => true, () => 0);
     }
 
     public void Dispose()

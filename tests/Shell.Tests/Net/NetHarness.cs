@@ -21,17 +21,26 @@ public sealed class NetHarness : IDisposable
     public bool Reachable = true;
     /// <summary>Whether the handler exists yet; until it does, events stay queued.</summary>
     public bool Listening;
+    /// <summary>The virtual frame clock, in seconds, that the connect time-out runs on.</summary>
+    public double Now;
     public readonly NetworkConnection Manager;
 
-    public NetHarness(int maxFrameSize = NetworkSettings.DefaultMaxFrameSize, bool listening = true)
+    public NetHarness(NetworkSettings? settings = null, bool listening = true)
     {
-        // Whatever an earlier test left queued is not this test's.
-        using (var drain = new NetworkConnection(new NetworkSettings(), () => (_, _) => { }, () => true)) drain.Update();
+        Drain();
         Listening = listening;
-        Manager = new NetworkConnection(
-            new NetworkSettings { GameServerKey = Key, GameServerMaxFrameSize = maxFrameSize },
+        settings ??= new NetworkSettings();
+        settings.GameServerKey = Key;
+        Manager = new NetworkConnection(settings,
             () => Listening ? (key, body) => Events.Add((key, body?.ToArray())) : null,
-            () => Reachable);
+            () => Reachable, () => Now);
+    }
+
+    /// <summary>Drops whatever an earlier test left queued: it is not this test's.</summary>
+    public static void Drain()
+    {
+        using var drain = new NetworkConnection(new NetworkSettings(), () => (_, _) => { }, () => true, () => 0);
+        drain.Update();
     }
 
     public IEnumerable<int> Keys => Events.Select(e => e.key);
@@ -128,5 +137,37 @@ public sealed class TestServer : IDisposable
     {
         foreach (var s in accepted) s.Dispose();
         listener.Stop();
+    }
+}
+
+/// <summary>
+/// A listener whose accept queue is full, so that a further connect gets no answer at all: the kernel
+/// drops its handshake, as a server that is up but never answers would.
+/// </summary>
+public sealed class SilentListener : IDisposable
+{
+    private readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private readonly List<Socket> fillers = new();
+
+    public SilentListener()
+    {
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        // Fill the queue until a connect hangs.
+        for (int i = 0; i < 16; i++)
+        {
+            var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            fillers.Add(filler);
+            if (!filler.ConnectAsync(listener.LocalEndPoint!).Wait(300)) return;
+        }
+        throw new InvalidOperationException("the accept queue never filled");
+    }
+
+    public int Port => ((IPEndPoint)listener.LocalEndPoint!).Port;
+
+    public void Dispose()
+    {
+        foreach (var s in fillers) s.Dispose();
+        listener.Dispose();
     }
 }

@@ -62,25 +62,17 @@ public class NetworkConnectionTests
     }
 
     [Fact]
-    public void An_empty_body_frame_waits_for_one_more_byte()
+    public void An_empty_body_frame_arrives_alone_with_its_six_bytes()
     {
         using var server = new TestServer();
         using var net = new NetHarness();
         using var peer = net.ConnectTo(server);
-        var next = NetHarness.Frame([42]);
 
         peer.Send(NetHarness.Frame([]));
         net.ReadOnce();
-        Assert.Equal(new[] { 101 }, net.Keys);
 
-        peer.Send(next[..1]);
-        net.ReadOnce();
         Assert.Equal(new[] { 101, 104 }, net.Keys);
         Assert.Empty(net.Events[1].body!);
-
-        peer.Send(next[1..]);
-        net.ReadOnce();
-        Assert.Equal(new byte[] { 42 }, net.Events[2].body);
     }
 
     [Fact]
@@ -156,16 +148,107 @@ public class NetworkConnectionTests
     }
 
     [Fact]
-    public void An_unresolvable_host_logs_and_raises_nothing()
+    public void A_connect_that_fails_raises_102_and_logs_why()
     {
-        using var cap = Log.Capture();
+        int refusedPort;
+        using (var closed = new TestServer()) refusedPort = closed.Port;
+        foreach (var (host, port) in new[] { ("127.0.0.1", refusedPort), ("no-such-host.invalid", 7000), ("127.0.0.1", 70000) })
+        {
+            using var cap = Log.Capture();
+            using var net = new NetHarness();
+
+            net.Manager.Connect(host, port);
+            net.PumpUntil(() => net.Events.Count > 0);
+            net.Pump(5);
+
+            Assert.Equal(new[] { 102 }, net.Keys);
+            Assert.False(net.Manager.socketClient.connected);
+            Assert.Contains(cap.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith($"ConnectServer {host}:{port} failed: "));
+        }
+    }
+
+    [Fact]
+    public void Every_address_of_a_name_is_tried_in_turn()
+    {
+        // "localhost" may resolve to ::1 before 127.0.0.1; the listener is only on the IPv4 one.
+        using var server = new TestServer();
         using var net = new NetHarness();
 
-        net.Manager.Connect("no-such-host.invalid", 7000);
-        net.Pump(20);
+        net.Manager.Connect("localhost", server.Port);
+        net.PumpUntil(() => net.Events.Count > 0);
 
+        Assert.Equal(new[] { 101 }, net.Keys);
+        Assert.Equal(AddressFamily.InterNetwork, net.Manager.socketClient.currentAddressFamily);
+    }
+
+    [Fact]
+    public void A_connect_with_no_answer_fails_with_102_when_its_time_out_passes_on_the_frame_clock()
+    {
+        using var cap = Log.Capture();
+        using var silent = new SilentListener();
+        using var net = new NetHarness(new NetworkSettings { GameServerConnectTimeout = 10 });
+
+        net.Manager.Connect("127.0.0.1", silent.Port);
+        net.Now = 9.9;
+        net.Pump(20);
         Assert.Empty(net.Events);
-        Assert.Contains(cap.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("no-such-host.invalid"));
+        Assert.True(net.Manager.socketClient.connecting);
+
+        net.Now = 10;
+        net.Pump(1);
+        Assert.Equal(new[] { 102 }, net.Keys);
+        Assert.False(net.Manager.socketClient.connecting);
+        Assert.Contains(cap.Texts, t => t == $"ConnectServer 127.0.0.1:{silent.Port} failed: no answer within 10 s");
+
+        // A late answer of the abandoned connect announces nothing.
+        net.Pump(20);
+        Assert.Equal(new[] { 102 }, net.Keys);
+    }
+
+    [Fact]
+    public void A_close_while_connecting_announces_nothing_afterwards()
+    {
+        using var server = new TestServer();
+        using var net = new NetHarness();
+        for (int round = 0; round < 50; round++)
+        {
+            net.Manager.Connect("127.0.0.1", server.Port);
+            // Spin so that the close falls at varying points of the connect's completion.
+            for (int spin = 0; spin < round * 200; spin++) Thread.SpinWait(1);
+            net.Manager.Disconnect();
+            net.Pump(1);
+            net.Events.Clear();
+
+            // Whatever the connect was doing when it was closed, it raises nothing after the close.
+            net.Pump(5);
+            Assert.Empty(net.Events);
+            Assert.False(net.Manager.socketClient.connected);
+        }
+    }
+
+    [Fact]
+    public void A_flood_that_the_scripts_never_take_ends_the_connection_with_102()
+    {
+        using var cap = Log.Capture();
+        using var server = new TestServer();
+        using var net = new NetHarness(new NetworkSettings { GameServerMaxQueuedBytes = 100_000 }, listening: false);
+        net.Manager.Connect("127.0.0.1", server.Port);
+        net.PumpUntil(() => net.Manager.socketClient.connected);
+        using var peer = server.Accept();
+        var frame = NetHarness.Frame(new byte[1000]);
+
+        for (int i = 0; i < 200 && net.Manager.socketClient.connected; i++)
+        {
+            try { peer.Send(frame); } catch (SocketException) { break; }
+            net.Pump(1);
+        }
+
+        Assert.False(net.Manager.socketClient.connected);
+        Assert.Contains(cap.Texts, t => t.Contains("bytes of events are waiting for the scripts") && t.EndsWith(" Distype:>Exception"));
+        net.Listening = true;
+        net.Pump(1);
+        Assert.Equal(102, net.Keys.Last());
+        Assert.InRange(net.Events.Count(e => e.key == 104), 90, 101);
     }
 
     [Fact]
@@ -211,7 +294,7 @@ public class NetworkConnectionTests
     {
         using var cap = Log.Capture();
         using var server = new TestServer();
-        using var net = new NetHarness(maxFrameSize: 64);
+        using var net = new NetHarness(new NetworkSettings { GameServerMaxFrameSize = 64 });
         using var peer = net.ConnectTo(server);
         var body = new byte[Math.Clamp(lengthField - 6, 0, 58) + 1];
 
@@ -322,7 +405,7 @@ public class NetworkConnectionTests
         using var cap = Log.Capture();
         var delivered = new List<int>();
         SocketEvent? handler = null;
-        using var manager = new NetworkConnection(new NetworkSettings(), () => handler, () => true);
+        using var manager = new NetworkConnection(new NetworkSettings(), () => handler, () => true, () => 0);
 
         NetworkConnection.AddEvent(104, new byte[] { 1 });
         NetworkConnection.AddEvent(103, null);

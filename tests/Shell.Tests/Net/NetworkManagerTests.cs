@@ -35,8 +35,9 @@ public sealed class NetworkManagerTests : IDisposable
         // As the start-up hooks the framework to the Lua manager (other tests replace the hook).
         Util.luaFunctionCaller = (manager, name, args) => ((LuaManager)manager).CallFunction(name, args);
         // Whatever an earlier test left queued is not this test's.
-        using (var drain = new Shell.Net.NetworkConnection(new(), () => (_, _) => { }, () => true)) drain.Update();
-        NetworkManager.settings = new() { GameServerKey = NetHarness.Key };
+        NetHarness.Drain();
+        // The headless clock runs far ahead of real time: the connect time-out on it is set out of reach.
+        NetworkManager.settings = new() { GameServerKey = NetHarness.Key, GameServerConnectTimeout = 3600 };
         lua = Facade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         lua.Initialize();
         lua.luaState!.DoString(NetworkScript);
@@ -96,7 +97,7 @@ public sealed class NetworkManagerTests : IDisposable
         first.Start();
         await using var second = new DevServers.Game.GameServer(new DevServers.Game.GameServerOptions { Port = 0 });
         second.Start();
-        NetworkManager.settings = new();
+        NetworkManager.settings = new() { GameServerConnectTimeout = 3600 };
         var manager = Facade.Instance.AddManager<NetworkManager>(ManagerName.Network);
         var state = lua.luaState!;
         state.DoString(DemoScript("Logic/Network.lua"));
@@ -116,6 +117,25 @@ public sealed class NetworkManagerTests : IDisposable
 
         state.DoString($"Network.port = {second.Port} Network.Reconnect()");
         StepUntil(() => Lua("Network.state") == "online");
+    }
+
+    [Fact]
+    public void The_demo_script_connects_to_the_address_settings_and_a_refused_connect_ends_in_disconnected()
+    {
+        int refusedPort;
+        using (var closed = new TestServer()) refusedPort = closed.Port;
+        NetworkManager.settings = new() { GameServerHost = "127.0.0.1", GameServerPort = refusedPort, GameServerConnectTimeout = 3600 };
+        var manager = Facade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        var state = lua.luaState!;
+        state.DoString(DemoScript("Logic/Network.lua"));
+        string Lua(string expression) => Convert.ToString(state.DoString("return " + expression)![0])!;
+
+        manager.OnInit();
+        Assert.Equal($"127.0.0.1:{refusedPort}", Lua("Network.host .. ':' .. Network.port"));
+        StepUntil(() => Lua("Network.state") != "connecting");
+
+        Assert.Equal("disconnected", Lua("Network.state"));
+        Assert.Equal("* could not reach the server", Lua("Network.lines[#Network.lines]"));
     }
 
     /// <summary>The repository's demo scripts, found upward from the test's folder.</summary>

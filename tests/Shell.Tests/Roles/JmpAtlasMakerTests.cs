@@ -61,6 +61,42 @@ public sealed class JmpAtlasMakerTests : IDisposable
     }
 
     [Fact]
+    public void Frames_from_100_on_get_keys_that_no_other_frame_has()
+    {
+        var keys = new HashSet<int>();
+        for (int animation = 0; animation < JmpInfo.JXT_SIZE; animation++)
+            for (int frame = 0; frame < 256; frame++)
+                Assert.True(keys.Add(AtlasRect.FrameKey(animation, frame)), $"frame {frame} of animation {animation} shares its key");
+        Assert.Equal(1203, AtlasRect.FrameKey(12, 3));
+
+        // Frame 100 of animation 8 and frame 0 of animation 9 both reach the atlas, each under its own key.
+        var jmp = Part(ERolePart.Body, 2000, 50, 2, 2, (8, 101), (9, 1));
+        jmp.bmps![9]![0] = new Bmp { width = 3, height = 3, dataWidth = 3, dataHeight = 3, data = Enumerable.Repeat((byte)60, 9).ToArray() };
+        JmpAtlasMaker.GenerateAtlas(jmp, null, Receiver("long"), null);
+        WaitForWorkers();
+        _driver.Step();
+        var rects = Assert.Single(_delivered).rects;
+        Assert.Equal(102, rects.Count);
+        Assert.Equal(3, rects[900].height);
+        Assert.Equal(2, rects[AtlasRect.FrameKey(8, 100)].height);
+    }
+
+    [Fact]
+    public void The_worker_packs_the_palette_as_it_was_when_the_atlas_was_asked_for()
+    {
+        var jmp = Part(ERolePart.Body, 2000, 50, 2, 2, (8, 1));
+        var palette = Enumerable.Range(0, 256).Select(_ => new OrnColor(255, 255, 255)).ToArray();
+        JmpAtlasMaker.GenerateAtlas(jmp, palette, Receiver("white"), null);
+        // The caller recolours its table right away, for its next figure.
+        foreach (var colour in palette) (colour.r, colour.g, colour.b) = (8, 8, 8);
+        WaitForWorkers();
+        _driver.Step();
+
+        var pixels = Assert.Single(_delivered).pixels;
+        Assert.Equal(0xFFFF, pixels[0] | pixels[1] << 8);
+    }
+
+    [Fact]
     public void Results_come_in_request_order_one_per_frame()
     {
         var jmp = Part(ERolePart.Body, 2000, 50, 2, 2, (8, 1));

@@ -77,6 +77,24 @@ public sealed class JmpDrawTests
     }
 
     [Fact]
+    public void A_frame_on_a_smaller_canvas_than_the_picture_draws_centred_and_unsheared()
+    {
+        // The picture takes the 6 x 6 canvas of animation 0; animation 1 is a filled 2 x 3 frame on a 2 x 4 canvas.
+        var big = FrameSpec.Filled(1, 1, 10, canvasW: 6, canvasH: 6);
+        var small = FrameSpec.Filled(2, 3, 20, canvasW: 2, canvasH: 4);
+        var jmp = new Jmp(1, ERolePart.Body, Record([big, small]), Jxt((0, 1), (1, 1)), null);
+        var texture = Rgb(6, 6);
+        Assert.True(jmp.Draw(texture, Palette(), 1, 0));
+
+        var rgb = texture.GetRawTextureData();
+        var drawn = Enumerable.Range(0, 36).Where(p => At(rgb, p) != (0, 0, 0))
+            .Select(p => (x: p % 6, yFromTop: 5 - p / 6)).Order().ToArray();
+        // Columns 2-3 and rows 1-3: the 2 x 4 canvas centred in 6 x 6, its box at the canvas top.
+        Assert.Equal(new[] { (2, 1), (2, 2), (2, 3), (3, 1), (3, 2), (3, 3) }, drawn);
+        Assert.All(drawn, d => Assert.Equal((20, 21, 22), At(rgb, 6, d.x, d.yFromTop, 6)));
+    }
+
+    [Fact]
     public void Draw_and_raw_data_answer_false_or_null_for_missing_frames()
     {
         var jmp = new Jmp(1, ERolePart.Body, Record([FrameSpec.Filled(2, 2, 40)]), Jxt((0, 1)), null);

@@ -60,6 +60,23 @@ public sealed class RolePicManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_archive_replaced_by_a_rename_is_read_anew_after_Init()
+    {
+        // The old archive is longer, so reading its open file would give old pixels, not an error.
+        Install(3, Archive(3, Picture(ERolePart.Hair, 12, 40), Picture(ERolePart.Body, 2000, 50), Picture(ERolePart.Body, 2001, 60)));
+        RolePicManager.Init();
+        Assert.Equal(40, RolePicManager.Get(ERolePart.Hair, 12, null)!.GetBmp(8, 0)!.data![0]);
+
+        var path = Path.Combine(_data, "Jma", JmpInfo.FileNameOf(3));
+        File.WriteAllBytes(path + ".new", Archive(3, Picture(ERolePart.Body, 2000, 51), Picture(ERolePart.Hair, 12, 41)));
+        File.Move(path + ".new", path, overwrite: true);
+        RolePicManager.Init();
+
+        Assert.Equal(41, RolePicManager.Get(ERolePart.Hair, 12, null)!.GetBmp(8, 0)!.data![0]);
+        Assert.Equal(51, RolePicManager.Get(ERolePart.Body, 2000, null)!.GetBmp(8, 0)!.data![0]);
+    }
+
+    [Fact]
     public void The_archive_listed_later_wins()
     {
         Install(3, Archive(3, Picture(ERolePart.Hair, 12, 33)));

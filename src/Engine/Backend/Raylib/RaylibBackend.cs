@@ -64,6 +64,8 @@ public sealed class RaylibBackend : IBackend
             Thread.Sleep(250);
         }
         isWindowOpen = true;
+        // Escape is the game's key (an input field's cancel, a panel's back); only closing the window ends it.
+        Rl.SetExitKey(KeyboardKey.Null);
         // UI meshes come in either winding (a mirrored node flips it), so nothing is culled
         Rlgl.DisableBackfaceCulling();
         SystemInfo.graphics = GlFacts.Read();

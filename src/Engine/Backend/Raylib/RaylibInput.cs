@@ -24,12 +24,12 @@ public sealed class RaylibInput : IInputSource
 
     public bool IsButtonHeld(int button) => button >= 0 && button < Buttons.Length && IsMouseButtonDown(Buttons[button]);
 
-    public bool IsKeyHeld(KeyCode key) => key switch
-    {
-        KeyCode.None => false,
-        KeyCode.KeypadEnter => IsKeyDown(KeyboardKey.KpEnter),
-        _ => IsKeyDown(Map(key)),
-    };
+    public bool IsKeyHeld(KeyCode key) => key != KeyCode.None && IsKeyDown(Map(key));
+
+    // raylib keeps what went down since its last poll of events, which ends every frame.
+    public bool WasButtonPressed(int button) => button >= 0 && button < Buttons.Length && IsMouseButtonPressed(Buttons[button]);
+
+    public bool WasKeyPressed(KeyCode key) => key != KeyCode.None && IsKeyPressed(Map(key));
 
     public Vector2 TakeScroll() => GetMouseWheelMoveV();
 
@@ -55,6 +55,7 @@ public sealed class RaylibInput : IInputSource
         KeyCode.Delete => KeyboardKey.Delete,
         KeyCode.Tab => KeyboardKey.Tab,
         KeyCode.Return => KeyboardKey.Enter,
+        KeyCode.KeypadEnter => KeyboardKey.KpEnter,
         KeyCode.Escape => KeyboardKey.Escape,
         KeyCode.Space => KeyboardKey.Space,
         KeyCode.LeftArrow => KeyboardKey.Left,

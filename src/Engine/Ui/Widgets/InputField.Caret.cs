@@ -29,12 +29,12 @@ public partial class InputField
         {
             if (hasTextSelection)
             {
-                _caretMap.SelectionRects(ToShown(Math.Min(_anchor, _caret)), ToShown(Math.Max(_anchor, _caret)), _caretQuads);
+                _caretMap.SelectionRects(ToWindow(ToShown(Math.Min(_anchor, _caret))), ToWindow(ToShown(Math.Max(_anchor, _caret))), _caretQuads);
                 colour = selectionColor;
             }
             else if (caretBlinkRate <= 0 || (Time.Time.unscaledTime - _caretBlinkStart) % (2 * caretBlinkRate) < caretBlinkRate)
             {
-                _caretQuads.Add(_caretMap.CaretRect(ToShown(_caret), CaretWidth));
+                _caretQuads.Add(_caretMap.CaretRect(ToWindow(ToShown(_caret)), CaretWidth));
             }
         }
         if (_caretQuads.Count == 0 && caretGraphic is null) return;

@@ -15,11 +15,6 @@ public partial class InputField
             DeactivateInputField();
             return true;
         }
-        if (Down(KeyCode.Return) || Down(KeyCode.KeypadEnter))
-        {
-            DeactivateInputField();
-            return true;
-        }
         bool control = EngineInput.control, shift = EngineInput.shift;
         if (control)
         {
@@ -39,6 +34,8 @@ public partial class InputField
         if (Down(KeyCode.Home)) MoveCaretTo(0, shift);
         if (Down(KeyCode.End)) MoveCaretTo(_text.Length, shift);
         if (!control && ReadTyped() is { } typed) Insert(typed);
+        // Last: characters typed in the same frame as Enter belong to the text it ends.
+        if (Down(KeyCode.Return) || Down(KeyCode.KeypadEnter)) DeactivateInputField();
         return true;
     }
 

@@ -39,7 +39,7 @@ public partial class InputField : IPointerClickHandler, IInitializePotentialDrag
         if (textComponent is not { isDestroyed: false } t || !MapText(t)) return null;
         var camera = t.canvas?.rootCanvas.worldCamera;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(t.rectTransform, screenPoint, camera, out var local)) return null;
-        return FromShown(_caretMap.IndexAt(local));
+        return FromShown(_caretMap.IndexAt(local) + _drawStart);
     }
 
     /// <summary>

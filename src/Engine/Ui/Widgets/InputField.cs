@@ -7,7 +7,7 @@ using Engine.Scene.Templates;
 namespace Engine.Ui.Widgets;
 
 /// <summary>
-/// A one-line text entry (its text may wrap). Selecting it (a press, or the selection moving to it) starts editing: typed
+/// A text entry: on one line its text scrolls sideways to keep the caret in sight; a taller field wraps. Selecting it (a press, or the selection moving to it) starts editing: typed
 /// characters from the frame's input go in at the caret, filtered by <see cref="contentType"/> and cut at
 /// <see cref="characterLimit"/>; backspace, delete, arrows (with shift to select), home and end, and
 /// copy, cut, paste and select-all with Control work on the text. Enter, or losing the selection, ends
@@ -171,7 +171,7 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, ISubmitHan
         if (textComponent is { isDestroyed: false } t)
         {
             t.supportRichText = false;
-            t.text = displayText;
+            t.text = VisibleWindow(t, displayText);
         }
         if (placeholder is { isDestroyed: false } p) p.enabled = _text.Length == 0;
         ShowCaret();

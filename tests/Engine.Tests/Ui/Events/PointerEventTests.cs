@@ -38,6 +38,20 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void A_press_released_before_the_next_frame_is_still_a_click()
+    {
+        Record<PointerRecorder>(_ui.AddImage("A", 100, 100, 200, 100));
+        _ui.MoveTo(150, 150);
+        // A 10 ms click: down and up between two frames.
+        _ui.input.Press();
+        _ui.input.Release();
+        _ui.driver.Step();
+        Assert.Equal(["A:enter", "A:down"], _log);
+        _ui.driver.Step();
+        Assert.Equal(["A:enter", "A:down", "A:up", "A:click1"], _log);
+    }
+
+    [Fact]
     public void Moving_and_pressing_in_one_frame_enters_before_the_press()
     {
         Record<PointerRecorder>(_ui.AddImage("A", 100, 100, 200, 100));

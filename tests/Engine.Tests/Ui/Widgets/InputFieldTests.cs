@@ -68,6 +68,60 @@ public sealed class InputFieldTests : IDisposable
         Assert.True(field.isFocused);
     }
 
+    [Fact]
+    public void A_one_line_field_scrolls_sideways_to_keep_the_caret_in_sight()
+    {
+        var field = AddField();
+        var text = field.textComponent!;
+        _ui.Click(150, 120);
+        var typed = string.Concat(Enumerable.Range(0, 8).Select(i => $"word{i} "));
+        _ui.Type(typed + "end");
+
+        // The end is in view, on the one line the field has; the start scrolled out on the left.
+        Assert.Equal(typed + "end", field.text);
+        Assert.EndsWith("end", text.text);
+        Assert.True(text.text.Length < field.text.Length, "the whole text is shown");
+        text.Rebuild();
+        Assert.Equal(1, text.cachedTextGenerator.lineCount);
+        CaretInside(field);
+
+        _ui.Tap(KeyCode.Home);
+        Assert.StartsWith("word0", text.text);
+        CaretInside(field);
+        _ui.Type(">");
+        Assert.StartsWith(">word0", text.text);
+        Assert.Equal(">" + typed + "end", field.text);
+
+        _ui.Tap(KeyCode.End);
+        Assert.EndsWith("end", text.text);
+        CaretInside(field);
+    }
+
+    // The field spans 100 to 400 on screen, its text 110 to 390.
+    private static void CaretInside(InputField field)
+    {
+        var bar = Assert.Single(InputFieldScene.CaretQuads(field));
+        Assert.InRange(bar.center.X, 108, 392);
+    }
+
+    [Fact]
+    public void Characters_typed_in_the_frame_of_a_quick_Enter_are_kept()
+    {
+        var field = AddField();
+        _ui.Click(150, 120);
+        _ui.Type("hi");
+
+        // One frame: the last characters and an Enter pressed and released before it.
+        _ui.input.Type(" there");
+        _ui.input.KeyDown(KeyCode.Return);
+        _ui.input.KeyUp(KeyCode.Return);
+        _ui.driver.Step();
+
+        Assert.False(field.isFocused);
+        Assert.Equal("hi there", field.text);
+        Assert.Equal(["hi there"], _ends);
+    }
+
     [Theory]
     [InlineData(InputField.ContentType.Standard, "a\tb c", "ab c")]
     [InlineData(InputField.ContentType.IntegerNumber, "-12-3a4", "-1234")]
