@@ -5,15 +5,15 @@ namespace Shell.App;
 /// <summary>The executable's own settings section: which scene it opens.</summary>
 public sealed class AppSettings
 {
-    public const string StartScene = "start", GalleryScene = "gallery";
+    public const string StartScene = "start", GalleryScene = "gallery", ViewerScene = "viewer";
 
-    /// <summary>"start" (the client) or "gallery" (every interface element, for looking at and trying out).</summary>
+    /// <summary>"start" (the client), "gallery" (every interface element, for looking at and trying out) or "viewer" (role figures).</summary>
     public string Scene { get; set; } = StartScene;
 
     /// <exception cref="SettingsException">a scene that does not exist</exception>
     public void Validate()
     {
-        if (Scene != StartScene && Scene != GalleryScene)
-            throw new SettingsException($"Setting \"scene\": \"{Scene}\" is not a scene; use \"{StartScene}\" or \"{GalleryScene}\"");
+        if (Scene != StartScene && Scene != GalleryScene && Scene != ViewerScene)
+            throw new SettingsException($"Setting \"scene\": \"{Scene}\" is not a scene; use \"{StartScene}\", \"{GalleryScene}\" or \"{ViewerScene}\"");
     }
 }

@@ -8,6 +8,7 @@ using Engine.Settings;
 using Engine.Scene;
 using Engine.Time;
 using Shell.App.Gallery;
+using Shell.App.Viewer;
 using Shell.Host;
 using Shell.Lua;
 using Shell.Net;
@@ -79,6 +80,8 @@ public sealed class ClientBoot(TextWriter errors)
         if (!settings.Headless) Input.Use(loop, new RaylibInput());
         if (app.Scene == AppSettings.GalleryScene)
             GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
+        else if (app.Scene == AppSettings.ViewerScene)
+            ViewerScene.Build(new Node("Viewer"));
         else
             StartupScene.Load();
         loop.Run(settings.Frames);
