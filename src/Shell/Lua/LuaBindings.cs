@@ -117,5 +117,17 @@ public static class LuaBindings
         .Add<Engine.Ui.Widgets.Button>()
         .Add<Engine.Ui.Widgets.InputField>()
         .Add<Engine.Ui.Widgets.ScrollRect>()
-        .Add<Engine.Input.KeyCode>();
+        .Add<Engine.Input.KeyCode>()
+
+        // Role figures: the texture pool, role pictures and their tints, the archive index, the atlas maker, the drawer.
+        .Add(typeof(Shell.Images.TexturePool))
+        .Add<Shell.Roles.Jmp>()
+        .Add<Shell.Roles.ERolePart>()
+        .Add<Shell.Roles.OrnColor>()
+        .Add<Shell.Roles.EColorPart>()
+        .Add(typeof(Shell.Roles.RolePicManager))
+        .Add<Shell.Roles.JmpAtlasMaker>()
+        .Add<Shell.Roles.AtlasRect>()
+        .Add<Shell.Roles.JmpDrawer>()
+        .Add(typeof(Shell.Roles.BuiltInRoleIndex));
 }

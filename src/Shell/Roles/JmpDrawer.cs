@@ -26,9 +26,11 @@ public sealed class JmpDrawer : Component
     public LuaFunction? luaListener;
     public int offsetX, offsetY;
 
-    private string? atlasKey;
-    private Dictionary<int, AtlasRect>? atlasRects;
-    private Dictionary<int, AtlasRect>? specialRects;
+    public string? atlasKey { get; private set; }
+    /// <summary>Frames of <see cref="atlas"/> by frame key; null while a build is pending.</summary>
+    public Dictionary<int, AtlasRect>? atlasRects { get; private set; }
+    /// <summary>Frames of a special atlas; when set they take precedence.</summary>
+    public Dictionary<int, AtlasRect>? specialRects { get; private set; }
     private int animationId, animationFrame;
     private float animationTime;
 
@@ -126,6 +128,14 @@ public sealed class JmpDrawer : Component
 
     public void AtlasCallback(int width, int height, TextureFormat format, byte[] rawData, Dictionary<int, AtlasRect> rects)
     {
+        if (rects.Count == 0)
+        {
+            // No pose asked for: a figure with no frames, ready at once; a 0 x 0 texture cannot be made.
+            atlasRects = rects;
+            rawImage.enabled = false;
+            NotifyListener();
+            return;
+        }
         atlas = TexturePool.Get(atlas, width, height, format);
         Show(rawData, rects);
     }

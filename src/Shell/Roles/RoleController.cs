@@ -14,13 +14,14 @@ public sealed class RoleController
 
     private readonly float frameInterval = 0.2f;
     private Jmp? jmp;
-    private int animationFrame;
     private float animationTime;
     private int direction;
     private EAnimationTrigger animationTrigger;
 
     public Texture2D? texture { get; private set; }
     public int animationId { get; private set; }
+    /// <summary>The frame the next update draws.</summary>
+    public int animationFrame { get; private set; }
     public bool inBattle { get; private set; }
     public bool isDead { get; private set; }
     public bool isJumping { get; private set; }
