@@ -37,7 +37,7 @@ public static class ViewerScene
 
         // Part fields first and the drop-downs last, so an open list lies over the fields.
         string[] parts = ["Body", "Hair", "Clothes", "Helm", "Wrist", "Boots", "Weapon"];
-        var fields = parts.Select((p, i) => Field(c, "InputField_" + p, p, new Vector2(130, 540 - 42 * i))).ToArray();
+        var fields = parts.Select((p, i) => Field(c, "InputField_" + p, p, new Vector2(170, 540 - 42 * i))).ToArray();
         (viewer.inputField_Body, viewer.inputField_Hair, viewer.inputField_Clothes, viewer.inputField_Helm,
             viewer.inputField_Wrist, viewer.inputField_Boots, viewer.inputField_Weapon) =
             (fields[0], fields[1], fields[2], fields[3], fields[4], fields[5], fields[6]);
@@ -69,8 +69,8 @@ public static class ViewerScene
         viewer.slider_ColorG = Slider(c, "Slider_ColorG", "Green", new Vector2(1120, 365), 8, 4);
         viewer.slider_ColorB = Slider(c, "Slider_ColorB", "Blue", new Vector2(1120, 330), 8, 4);
 
-        viewer.dropdown_Direction = Dropdown(c, "Dropdown_Direction", "Direction", new Vector2(130, 600), 8);
-        viewer.dropdown_Sex = Dropdown(c, "Dropdown_Sex", "Body kind", new Vector2(130, 640), 3);
+        viewer.dropdown_Direction = Dropdown(c, "Dropdown_Direction", "Direction", new Vector2(170, 600), 8);
+        viewer.dropdown_Sex = Dropdown(c, "Dropdown_Sex", "Body kind", new Vector2(170, 640), 3);
         viewer.dropdown_Sex.AddOptions(["1001 (child)", "2000", "3000"]);
         return viewer;
     }
