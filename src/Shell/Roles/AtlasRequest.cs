@@ -39,9 +39,10 @@ public sealed class AtlasRequest
     /// <summary>Hands the request to the bounded workers; it waits its turn behind earlier ones.</summary>
     public void Start() => AtlasWorkers.Schedule(this);
 
-    /// <summary>Main thread: the request will not be delivered; a worker that has not begun it skips the packing.</summary>
+    /// <summary>Main thread: the request will not be delivered; a worker that has not begun it skips the packing. Told once.</summary>
     public void Cancel()
     {
+        if (_cancelled) return;
         _cancelled = true;
         cancelled?.Invoke();
     }

@@ -19,22 +19,27 @@ public sealed class JmpAtlasMaker : Component
     public static JmpAtlasMaker instance => Singleton<JmpAtlasMaker>.Instance;
 
     /// <summary>Queues a request; a null picture, frame table or callback is ignored. A null palette means the picture's own.</summary>
-    public static void GenerateAtlas(Jmp? jmp, OrnColor[]? colorTable, AtlasCallback? callback, int[]? actions) =>
+    public static AtlasRequest? GenerateAtlas(Jmp? jmp, OrnColor[]? colorTable, AtlasCallback? callback, int[]? actions) =>
         GenerateAtlas(jmp, colorTable, callback, actions, null);
 
-    /// <summary>As the four-argument form; <paramref name="cancelled"/> is told when the request is cancelled instead of delivered.</summary>
-    public static void GenerateAtlas(Jmp? jmp, OrnColor[]? colorTable, AtlasCallback? callback, int[]? actions, Action? cancelled)
+    /// <summary>
+    /// As the four-argument form; <paramref name="cancelled"/> is told when the request is cancelled instead
+    /// of delivered. Returns the queued request (null when ignored), which its requester may cancel.
+    /// </summary>
+    public static AtlasRequest? GenerateAtlas(Jmp? jmp, OrnColor[]? colorTable, AtlasCallback? callback, int[]? actions, Action? cancelled)
     {
-        if (jmp?.bmps == null || callback == null) return;
+        if (jmp?.bmps == null || callback == null) return null;
         var request = new AtlasRequest(jmp, colorTable ?? jmp.colorTable!, callback, actions, cancelled);
         instance.atlasRequests.Enqueue(request);
         request.Start();
+        return request;
     }
 
     protected override void OnDestroy()
     {
         while (atlasRequests.TryDequeue(out var request))
         {
+            if (request.isCancelled) continue;
             Log.Warning("GenerateAtlas Cancelled !! role picture " + request.jmp.picId);
             try
             {
@@ -51,6 +56,8 @@ public sealed class JmpAtlasMaker : Component
     {
         try
         {
+            // A cancelled request costs no delivery: the frame's one goes to the next live one.
+            while (atlasRequests.Count > 0 && atlasRequests.Peek().isCancelled) atlasRequests.Dequeue();
             if (atlasRequests.Count == 0 || !atlasRequests.Peek().done) return;
             Deliver(atlasRequests.Dequeue());
         }

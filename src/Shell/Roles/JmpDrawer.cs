@@ -31,6 +31,7 @@ public sealed class JmpDrawer : Component
     public Dictionary<int, AtlasRect>? atlasRects { get; private set; }
     /// <summary>Frames of a special atlas; when set they take precedence.</summary>
     public Dictionary<int, AtlasRect>? specialRects { get; private set; }
+    private AtlasRequest? pendingRequest;
     private int animationId, animationFrame;
     private float animationTime;
 
@@ -106,8 +107,10 @@ public sealed class JmpDrawer : Component
             foreach (var part in TintedParts) OrnColor.Tint(ref palette, part, tints[0], tints[1], tints[2], tints[3], tints[4]);
             atlasRects = null;
             animationId = actions is { Length: > 0 } ? actions[0] : 0;
-            // A delivery meant for an older key (or after Disable) is stale: only the latest request may show.
-            JmpAtlasMaker.GenerateAtlas(composite, palette,
+            // Only the latest request may show: an older one still queued is cancelled, and a delivery
+            // for an older key (or after Disable) is ignored.
+            CancelPending();
+            pendingRequest = JmpAtlasMaker.GenerateAtlas(composite, palette,
                 (w, h, format, raw, rects) => { if (IsCurrent(key)) Deliver(capped, w, h, format, raw, rects); },
                 actions,
                 () => { if (IsCurrent(key)) atlasKey = null; });
@@ -119,6 +122,13 @@ public sealed class JmpDrawer : Component
     }
 
     private bool IsCurrent(string key) => !isDestroyed && atlasKey == key;
+
+    // Cancelling one already delivered changes nothing.
+    private void CancelPending()
+    {
+        pendingRequest?.Cancel();
+        pendingRequest = null;
+    }
 
     private void Deliver(bool capped, int width, int height, TextureFormat format, byte[] rawData, Dictionary<int, AtlasRect> rects)
     {
@@ -238,6 +248,7 @@ public sealed class JmpDrawer : Component
     /// <summary>Releases the figure: its atlas goes back to the pool. True when there was one.</summary>
     public bool Disable()
     {
+        CancelPending();
         var handedBack = atlas != null;
         if (handedBack) TexturePool.Recycle(atlas);
         rawImage.enabled = false;

@@ -174,6 +174,22 @@ public sealed class JmpDrawerLuaTests : IDisposable
     }
 
     [Fact]
+    public void A_new_figure_asked_for_before_the_old_one_came_cancels_it()
+    {
+        Run("""
+            n = figure('n')
+            n:GenerateAndDraw(2000, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, ints({8}))
+            n:GenerateAndDraw(2000, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, ints({16}))
+            """);
+        var requests = JmpAtlasMaker.instance.atlasRequests.ToArray();
+        Assert.Equal([true, false], requests.Select(r => r.isCancelled));
+        foreach (var request in requests) Assert.True(SpinWait.SpinUntil(() => request.done, TimeSpan.FromSeconds(30)));
+        _world.driver.Step();   // the cancelled one takes no frame of its own
+        Assert.Equal(new object?[] { true, 1.0, 2.0 }, Run("return n.active, calls.n, n:GetFrameCount(16)"));
+        Assert.Empty(JmpAtlasMaker.instance.atlasRequests);
+    }
+
+    [Fact]
     public void The_capped_form_takes_no_texture_once_the_pool_is_at_its_ceiling()
     {
         TexturePool.SetMaxTextureSize(0.01f);
