@@ -24,7 +24,7 @@ namespace Bench.Roles;
 /// </summary>
 public static class FigureCrowdRun
 {
-    public const int Figures = 200, RequestsPerSecond = 50, FramesPerSecond = 30, Rounds = 3;
+    public const int Figures = 200, RequestsPerSecond = 50, FramesPerSecond = 30;
     public const int MeasuredFrames = 20 * FramesPerSecond;
 
     private static readonly ushort[][] Outfits =
@@ -53,7 +53,7 @@ public static class FigureCrowdRun
         backend.OpenWindow(1280, 720, "Figure crowd");
         try
         {
-            for (var round = 1; round <= Rounds; round++) RunRound(backend, round);
+            RunRound(backend);
         }
         finally
         {
@@ -63,12 +63,9 @@ public static class FigureCrowdRun
         }
     }
 
-    private static void RunRound(RaylibBackend backend, int round)
+    private static void RunRound(RaylibBackend backend)
     {
         using var driver = new HeadlessDriver(backend);
-        TexturePool.Clear();
-        TexturePool.usingTextures.Clear();
-        TexturePool.limit = 0;
         new Node("UICamera").AddComponent<Camera>().tag = Camera.UICameraTag;
         var canvas = new Node("Canvas").AddComponent<Canvas>();
         var drawers = new JmpDrawer[Figures];
@@ -133,11 +130,10 @@ public static class FigureCrowdRun
         frameMs.Sort();
         latencyMs.Sort();
         Console.Error.WriteLine(
-            $"round {round}: frames {frameMs.Count}, frame time median {Percentile(frameMs, 0.5):F2} ms, worst {frameMs[^1]:F2} ms, " +
+            $"frames {frameMs.Count}, frame time median {Percentile(frameMs, 0.5):F2} ms, worst {frameMs[^1]:F2} ms, " +
             $"over 33 ms {frameMs.Count(f => f > 33.3)}; delivery latency median {Percentile(latencyMs, 0.5):F1} ms, " +
             $"p99 {Percentile(latencyMs, 0.99):F1} ms ({latencyMs.Count} deliveries); pool reuse {(deliveries - created) / (double)deliveries:P1} " +
             $"({created} new textures); workers at most {AtlasWorkers.peak} of {AtlasWorkers.maxWorkers}");
-        SceneManager.LoadScene("Round" + round);
     }
 
     private static double Percentile(List<double> sorted, double p) =>
