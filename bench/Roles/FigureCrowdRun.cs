@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using ContentTools.Roles;
 using ContentTools.Roles.Figures;
 using Engine;
@@ -17,13 +18,29 @@ namespace Bench.Roles;
 /// <summary>
 /// A timed run, not a BenchmarkDotNet job: 200 <see cref="JmpDrawer"/> figures from the demo wardrobe animate
 /// in a hidden window while 50 figures per second (of game time, at 30 frames per second) are asked for
-/// anew with fresh tint codes. Per round: frame time (the main thread's whole frame, drawing and buffer swap
-/// included; worst and median), atlas delivery latency from the request to the frame that shows it (median,
-/// 99th percentile) and the texture pool's reuse rate (deliveries that took no new texture).
+/// anew with fresh tint codes. One run (start it three times for min and median): the main thread's CPU
+/// time per frame and the frame's wall time (drawing and buffer swap included), worst and median; atlas
+/// delivery latency from the request to the frame that shows it (median, 99th percentile); and the texture
+/// pool's reuse rate (deliveries that took no new texture).
 /// Run: <c>cd bench &amp;&amp; xvfb-run -a dotnet run -c Release -- figure-crowd &gt; /dev/null</c> (figures on stderr).
 /// </summary>
-public static class FigureCrowdRun
+public static partial class FigureCrowdRun
 {
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec { public long seconds, nanoseconds; }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out Timespec time);
+
+    /// <summary>CPU time of the calling thread: what the main thread spent, without time it waited or was preempted.</summary>
+    private static double ThreadCpuMs()
+    {
+        ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t);
+        return t.seconds * 1e3 + t.nanoseconds / 1e6;
+    }
+
     public const int Figures = 200, RequestsPerSecond = 50, FramesPerSecond = 30;
     public const int MeasuredFrames = 20 * FramesPerSecond;
 
@@ -100,16 +117,19 @@ public static class FigureCrowdRun
         var texturesBefore = textures.Count;
         var deliveries = 0;
         var frameMs = new List<double>(MeasuredFrames);
+        var cpuMs = new List<double>(MeasuredFrames);
         var latencyMs = new List<double>();
         var next = 0;
         for (var frame = 0; frame < MeasuredFrames; frame++)
         {
             var start = Stopwatch.GetTimestamp();
+            var cpuStart = ThreadCpuMs();
             // 50 per second at 30 frames per second: 1 or 2 requests a frame.
             var due = (frame + 1) * RequestsPerSecond / FramesPerSecond - frame * RequestsPerSecond / FramesPerSecond;
             for (var k = 0; k < due; k++) Ask(drawers[next++ % Figures]);
             driver.Step(1f / FramesPerSecond);
             var end = Stopwatch.GetTimestamp();
+            cpuMs.Add(ThreadCpuMs() - cpuStart);
             frameMs.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
             foreach (var (drawer, (key, askedAt)) in pending.ToArray())
             {
@@ -128,9 +148,11 @@ public static class FigureCrowdRun
         }
         var created = textures.Count - texturesBefore;
         frameMs.Sort();
+        cpuMs.Sort();
         latencyMs.Sort();
         Console.Error.WriteLine(
-            $"frames {frameMs.Count}, frame time median {Percentile(frameMs, 0.5):F2} ms, worst {frameMs[^1]:F2} ms, " +
+            $"frames {frameMs.Count}, main-thread CPU per frame median {Percentile(cpuMs, 0.5):F2} ms, worst {cpuMs[^1]:F2} ms, " +
+            $"over 33 ms {cpuMs.Count(f => f > 33.3)}; wall time median {Percentile(frameMs, 0.5):F2} ms, worst {frameMs[^1]:F2} ms, " +
             $"over 33 ms {frameMs.Count(f => f > 33.3)}; delivery latency median {Percentile(latencyMs, 0.5):F1} ms, " +
             $"p99 {Percentile(latencyMs, 0.99):F1} ms ({latencyMs.Count} deliveries); pool reuse {(deliveries - created) / (double)deliveries:P1} " +
             $"({created} new textures); workers at most {AtlasWorkers.peak} of {AtlasWorkers.maxWorkers}");
