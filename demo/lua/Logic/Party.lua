@@ -51,7 +51,7 @@ local function Facing(pose, direction)
     return stored, stored ~= id
 end
 
-local function NewMember(party, index, spec)
+local function NewMember(party, index, entry)
     local walker = Node.New("Member" .. index, party.root)
     local rect = walker:AddComponent(typeof(RectTransform))
     rect.anchorMin = Vector2.New(0, 0.5)
@@ -61,7 +61,7 @@ local function NewMember(party, index, spec)
     figure:AddComponent(typeof(RectTransform))
     figure:AddComponent(typeof(RawImage)).raycastTarget = false
     local member = {
-        parts = spec.parts, tints = { unpack(spec.tints) }, style = index,
+        parts = entry.parts, tints = { unpack(entry.tints) }, style = index,
         rect = rect, x = 80 + 120 * (index - 1), direction = index % 2 == 0 and LEFT or RIGHT,
         frame = 0, nextFrame = 0, nextStyle = Time.time + RESTYLE_SECONDS * index / #MEMBERS,
         ready = false,
@@ -118,7 +118,7 @@ function Party.Show(parent)
     rect.sizeDelta = Vector2.New(0, 160)
     rect.anchoredPosition = Vector2.New(0, 0)
     local party = { root = root, rect = rect, members = {} }
-    for i, spec in ipairs(MEMBERS) do party.members[i] = NewMember(party, i, spec) end
+    for i, entry in ipairs(MEMBERS) do party.members[i] = NewMember(party, i, entry) end
     party.update = function(_, deltaTime) Update(party, deltaTime) end
     UpdateBeat:Add(party.update, party)
     return party
