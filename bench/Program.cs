@@ -4,8 +4,15 @@ return args switch
 {
     ["warm-start", .. var rest] => Bench.Startup.WarmStart.Run(rest),
     ["first-frame", .. var rest] => Bench.Startup.FirstFrame.Run(rest),
+    ["figure-crowd"] => RunFigureCrowd(),
     _ => RunBenchmarks(args),
 };
+
+static int RunFigureCrowd()
+{
+    Bench.Roles.FigureCrowdRun.Run();
+    return 0;
+}
 
 static int RunBenchmarks(string[] args)
 {

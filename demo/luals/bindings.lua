@@ -2462,3 +2462,178 @@ VeyHttp = {}
 ---@field VN number
 ---@field GetName fun(value: number): string
 EArea = {}
+
+---@class TexturePool
+---@field CalMemoryAllocated fun(width: number, height: number, format: number, bAdd: boolean)
+---@field Clear fun()
+---@field Get fun(texture: Texture2D, width: number, height: number, format: number): Texture2D
+---@field Recycle fun(texture: Texture2D)
+---@field SetMaxTextureSize fun(value: number)
+---@field ShowTextures fun()
+---@field limit number
+---@field max number
+---@field poolTextures userdata
+---@field total number
+---@field usingTextures userdata
+TexturePool = {}
+
+---@class Jmp
+---@field New fun(): Jmp
+---@field New fun(rolePart: number, texture: Texture2D, bmpCount: number): Jmp
+---@field New fun(picId: number, rolePart: number, jmpData: string, jxtData: string, actions: userdata): Jmp
+---@field BMP_HEADER_SIZE number
+---@field Combine fun(jmps: userdata): Jmp
+---@field Draw fun(self: Jmp, texture: Texture2D, colorTable: userdata, animationId: number, frameIndex: number): boolean
+---@field Draw fun(self: Jmp, texture: Texture2D, colorTable: userdata, animationId: number, frameIndex: number, shadowJmp: Jmp, shadowDirection: number, shadowOffset: number): boolean
+---@field Draw fun(self: Jmp, rawImage: RawImage, atlasRects: userdata, animationId: number, frameIndex: number, offsetX: number, offsetY: number): boolean
+---@field GetAnimationFrameCount fun(self: Jmp, animationId: number): number
+---@field GetAnimationFrameHeight fun(self: Jmp, animationId: number): number
+---@field GetAnimationMirrorId fun(animationId: number, reverse: boolean): number
+---@field GetBmp fun(self: Jmp, animationId: number, frameIndex: number): userdata
+---@field GetPoseDirCount fun(pose: number): number
+---@field GetRawData fun(self: Jmp, colorTable: userdata, animationId: number, frameIndex: number): string
+---@field IsCapeOnBottom fun(picId: number, animationId: number, animationFrame: number): boolean
+---@field JMP_HEADER_SIZE number
+---@field bmps userdata
+---@field colorTable userdata
+---@field height number
+---@field picId number
+---@field rawData string
+---@field rolePart number
+---@field width number
+Jmp = {}
+
+---@class ERolePart
+---@field None number
+---@field Body number
+---@field Helm number
+---@field Hair number
+---@field Clothes number
+---@field Boots number
+---@field Weapon number
+---@field Wrist number
+---@field Cape number
+---@field BathBody number
+---@field BathHair number
+---@field BathHelm number
+---@field KissBody number
+---@field KissHair number
+---@field Shadow number
+---@field BigHead number
+---@field SmallHead number
+---@field GetName fun(value: number): string
+ERolePart = {}
+
+---@class OrnColor
+---@field New fun(): OrnColor
+---@field New fun(r: number, g: number, b: number): OrnColor
+---@field COLOR_BASE number
+---@field COLOR_PART_SIZE number
+---@field COLOR_TABLE_SIZE number
+---@field Copy fun(sourceTable: userdata, destTable: userdata): userdata
+---@field Tint fun(colorTable: userdata, colorPart: number, colorTint1: number, colorTint2: number, colorTint3: number, colorTint4: number, colorTint5: number): userdata
+---@field Tint fun(destTable: userdata, sourceTable: userdata, colorPart: number, tintR: number, tintG: number, tintB: number): userdata
+---@field b number
+---@field data string
+---@field g number
+---@field r number
+OrnColor = {}
+
+---@class EColorPart
+---@field Helm number
+---@field Hair number
+---@field Skin number
+---@field Clothes number
+---@field Orna1 number
+---@field Orna2 number
+---@field Orna3 number
+---@field Orna4 number
+---@field Boots number
+---@field Weapon number
+---@field WeaponOrna number
+---@field Wrist number
+---@field Eye number
+---@field Cape number
+---@field Shadow number
+---@field GetName fun(value: number): string
+EColorPart = {}
+
+---@class RolePicManager
+---@field BUILT_IN_ARCHIVE string
+---@field Clear fun()
+---@field Get fun(rolePart: number, picId: number, actions: userdata): Jmp
+---@field GetJMP fun(rolePart: number, picId: number, actions: userdata): Jmp
+---@field INDEX_ENTRY_SIZE number
+---@field Init fun()
+---@field jmaFolder string
+---@field jmpInfos userdata
+RolePicManager = {}
+
+---@class JmpAtlasMaker
+---@field New fun(): JmpAtlasMaker
+---@field GenerateAtlas fun(jmp: Jmp, colorTable: userdata, callback: function, actions: userdata): userdata
+---@field GenerateAtlas fun(jmp: Jmp, colorTable: userdata, callback: function, actions: userdata, cancelled: function): userdata
+---@field atlasRequests userdata
+---@field instance JmpAtlasMaker
+---@field StartCoroutine fun(self: JmpAtlasMaker, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: JmpAtlasMaker)
+---@field StopCoroutine fun(self: JmpAtlasMaker, routine: Routine)
+---@field ToString fun(self: JmpAtlasMaker): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+JmpAtlasMaker = {}
+
+---@class AtlasRect
+---@field New fun(frame: userdata, uvRect: userdata): AtlasRect
+---@field FrameKey fun(animationId: number, frameIndex: number): number
+---@field height number
+---@field offset Vector2
+---@field uvRect userdata
+AtlasRect = {}
+
+---@class JmpDrawer
+---@field New fun(): JmpDrawer
+---@field AtlasCallback fun(self: JmpDrawer, width: number, height: number, format: number, rawData: string, rects: userdata)
+---@field AtlasCallback2 fun(self: JmpDrawer, width: number, height: number, format: number, rawData: string, rects: userdata)
+---@field BuildKey fun(picIds: userdata, tints: userdata, actions: userdata): string
+---@field Disable fun(self: JmpDrawer): boolean
+---@field Draw fun(self: JmpDrawer, animationId: number, animationFrame: number): number
+---@field Draw fun(self: JmpDrawer, animationId: number, animationFrame: number, mirror: boolean): number
+---@field DrawDefault fun(self: JmpDrawer)
+---@field DrawSpecial fun(self: JmpDrawer, texture: Texture2D, width: number, height: number, rects: userdata)
+---@field GenerateAndDraw fun(self: JmpDrawer, bodyPicId: number, hairPicId: number, helmPicId: number, wristPicId: number, bootsPicId: number, clothesPicId: number, equipPicId: number, weaponPicId: number, capePicId: number, colorTint1: number, colorTint2: number, colorTint3: number, colorTint4: number, colorTint5: number, actions: userdata)
+---@field GenerateAndDraw2 fun(self: JmpDrawer, bodyPicId: number, hairPicId: number, helmPicId: number, wristPicId: number, bootsPicId: number, clothesPicId: number, equipPicId: number, weaponPicId: number, capePicId: number, colorTint1: number, colorTint2: number, colorTint3: number, colorTint4: number, colorTint5: number, actions: userdata)
+---@field GetFrameCount fun(self: JmpDrawer, animationId: number): number
+---@field GetHeight fun(self: JmpDrawer, animationId: number): number
+---@field active boolean
+---@field atlas Texture2D
+---@field atlasKey string
+---@field atlasRects userdata
+---@field color Color
+---@field frameInterval number
+---@field luaListener function
+---@field offsetX number
+---@field offsetY number
+---@field rawImage RawImage
+---@field rectTransform RectTransform
+---@field specialRects userdata
+---@field StartCoroutine fun(self: JmpDrawer, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: JmpDrawer)
+---@field StopCoroutine fun(self: JmpDrawer, routine: Routine)
+---@field ToString fun(self: JmpDrawer): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+JmpDrawer = {}
+
+---@class BuiltInRoleIndex
+---@field Install fun(): boolean
+---@field path string
+BuiltInRoleIndex = {}

@@ -10,6 +10,7 @@ using Engine.Scene;
 using Engine.Time;
 using Engine.Web;
 using Shell.App.Gallery;
+using Shell.App.Viewer;
 using Shell.Host;
 using Shell.Lua;
 using Shell.Net;
@@ -101,6 +102,8 @@ public sealed class ClientBoot(TextWriter output, TextWriter errors)
         if (app.ShowScriptErrors) ScriptErrorBanner.Create();
         if (app.Scene == AppSettings.GalleryScene)
             GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
+        else if (app.Scene == AppSettings.ViewerScene)
+            ViewerScene.Build(new Node("Viewer"));
         else
             StartupScene.Load();
         loop.Run(settings.Frames);

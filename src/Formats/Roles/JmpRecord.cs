@@ -28,8 +28,12 @@ public sealed class JmpRecord
     /// A record too short for what its headers claim is refused with <see cref="InvalidDataException"/>.
     /// </summary>
     public JmpRecord(ushort picId, byte[] jmpData, byte[] jxtData, int[]? actions)
+        : this(picId, jmpData, jmpData.Length, jxtData, actions) { }
+
+    /// <summary>The record is the first <paramref name="length"/> bytes of <paramref name="jmpData"/> (a pooled buffer); nothing of it is kept.</summary>
+    public JmpRecord(ushort picId, byte[] jmpData, int length, byte[] jxtData, int[]? actions)
     {
-        var record = new RecordReader(jmpData);
+        var record = new RecordReader(jmpData, length);
         var n = record.Int32(10);
         if (n < 0) throw new InvalidDataException($"Role picture {picId}: negative frame count {n}");
 
@@ -164,13 +168,13 @@ public sealed class JmpRecord
     }
 
     /// <summary>Bounds-checked little-endian reads over a record; nothing is allocated beyond what the record holds.</summary>
-    private readonly struct RecordReader(byte[] bytes)
+    private readonly struct RecordReader(byte[] bytes, int recordLength)
     {
         public void Require(long position, long length, string what)
         {
-            if (position < 0 || length < 0 || position + length > bytes.Length)
+            if (position < 0 || length < 0 || position + length > recordLength)
                 throw new InvalidDataException(
-                    $"Role picture record of {bytes.Length} bytes is truncated: {what} at {position}, {length} bytes");
+                    $"Role picture record of {recordLength} bytes is truncated: {what} at {position}, {length} bytes");
         }
 
         public int Int32(int position)

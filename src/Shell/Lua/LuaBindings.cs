@@ -139,5 +139,17 @@ public static class LuaBindings
         .Add<LoadedBundleInfo>()
         .Add(typeof(Shell.Platform.Transfer.FTP))
         .Add(typeof(Shell.Platform.Transfer.VeyHttp))
-        .Add<Shell.Platform.Transfer.EArea>();
+        .Add<Shell.Platform.Transfer.EArea>()
+
+        // Role figures: the texture pool, role pictures and their tints, the archive index, the atlas maker, the drawer.
+        .Add(typeof(Shell.Images.TexturePool))
+        .Add<Shell.Roles.Jmp>()
+        .Add<Formats.Roles.ERolePart>()
+        .Add<Formats.Roles.OrnColor>()
+        .Add<Formats.Roles.EColorPart>()
+        .Add(typeof(Shell.Roles.RolePicManager))
+        .Add<Shell.Roles.JmpAtlasMaker>()
+        .Add<Shell.Roles.AtlasRect>()
+        .Add<Shell.Roles.JmpDrawer>()
+        .Add(typeof(Shell.Roles.BuiltInRoleIndex));
 }

@@ -18,26 +18,40 @@ public sealed class AtlasRequest
     public readonly AtlasCallback callback;
     public ImagePacker.AtlasInfo? outputAtlas;
     public Dictionary<int, AtlasRect>? atlasRects;
+    /// <summary>Told when the request is cancelled before delivery; may be null.</summary>
+    public readonly Action? cancelled;
     private volatile bool _done;
+    private volatile bool _cancelled;
 
     public bool done => _done;
+    public bool isCancelled => _cancelled;
 
-    public AtlasRequest(Jmp jmp, OrnColor[] colorTable, AtlasCallback callback, int[]? actions)
+    public AtlasRequest(Jmp jmp, OrnColor[] colorTable, AtlasCallback callback, int[]? actions, Action? cancelled = null)
     {
         this.jmp = jmp;
         this.colorTable = Array.ConvertAll(colorTable, c => c == null ? null! : new OrnColor(c.r, c.g, c.b));
         this.callback = callback;
         this.actions = actions;
+        this.cancelled = cancelled;
         _done = false;
     }
 
-    /// <summary>Starts this request's own worker thread.</summary>
-    public void Start() => new Thread(GenerateRawData) { IsBackground = true, Name = "JmpAtlas" }.Start();
+    /// <summary>Hands the request to the bounded workers; it waits its turn behind earlier ones.</summary>
+    public void Start() => AtlasWorkers.Schedule(this);
+
+    /// <summary>Main thread: the request will not be delivered; a worker that has not begun it skips the packing. Told once.</summary>
+    public void Cancel()
+    {
+        if (_cancelled) return;
+        _cancelled = true;
+        cancelled?.Invoke();
+    }
 
     public void GenerateRawData()
     {
         try
         {
+            if (_cancelled) return;
             var frames = new List<Bmp>();
             ForEachFrame((_, _, frame) => frames.Add(frame));
             var code = new ImagePacker().PackImage(frames, colorTable, true, false, MaxAtlasSize, MaxAtlasSize, 0,

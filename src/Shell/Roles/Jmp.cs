@@ -23,10 +23,14 @@ public sealed partial class Jmp
 
     /// <summary>The picture of a role record; see <see cref="JmpRecord"/> for what is decoded and refused.</summary>
     public Jmp(ushort picId, ERolePart rolePart, byte[] jmpData, byte[] jxtData, int[]? actions)
+        : this(picId, rolePart, jmpData, jmpData.Length, jxtData, actions) { }
+
+    /// <summary>The record is the first <paramref name="length"/> bytes of <paramref name="jmpData"/> (a pooled buffer); nothing of it is kept.</summary>
+    internal Jmp(ushort picId, ERolePart rolePart, byte[] jmpData, int length, byte[] jxtData, int[]? actions)
     {
         this.picId = picId;
         this.rolePart = rolePart;
-        var record = new JmpRecord(picId, jmpData, jxtData, actions);
+        var record = new JmpRecord(picId, jmpData, length, jxtData, actions);
         colorTable = record.colorTable;
         bmps = record.bmps;
         width = record.width;

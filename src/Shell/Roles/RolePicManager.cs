@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using Engine;
 using Engine.Assets.Bundles;
 using Engine.Assets.Resources;
@@ -73,7 +75,18 @@ public static class RolePicManager
             jmaPackageId = info.packageId;
             jmaStream = Open(info);
         }
-        return new Jmp(picId, rolePart, ReadRecord(jmaStream, info), info.jxtData, actions);
+        // Records run to hundreds of kilobytes and the parser copies what it keeps: a pooled buffer spares
+        // a large-object allocation, and the full collections those bring, per part.
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(RecordLength(jmaStream, info), 1));
+        try
+        {
+            var length = ReadRecord(jmaStream, info, buffer);
+            return new Jmp(picId, rolePart, buffer, length, info.jxtData, actions);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static Stream Open(JmpInfo info)
@@ -84,16 +97,21 @@ public static class RolePicManager
         return new MemoryStream(builtIn.bytes, writable: false);
     }
 
-    // Only what the archive holds is allocated: a hostile size cannot demand more memory than the file has.
-    private static byte[] ReadRecord(Stream stream, JmpInfo info)
+    // Only what the archive holds is read: a hostile size cannot demand more memory than the file has.
+    private static int RecordLength(Stream stream, JmpInfo info)
     {
         if (info.address < 0 || info.size < 0)
             throw new InvalidDataException($"Role picture record at {info.address} of {info.size} bytes in {info.fileName} is invalid");
-        var present = Math.Clamp(stream.Length - info.address, 0, info.size);
-        var buffer = new byte[present];
+        return (int)Math.Clamp(stream.Length - info.address, 0, info.size);
+    }
+
+    private static int ReadRecord(Stream stream, JmpInfo info, byte[] buffer)
+    {
+        var length = RecordLength(stream, info);
         stream.Seek(info.address, SeekOrigin.Begin);
-        stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        return buffer;
+        var read = stream.ReadAtLeast(buffer.AsSpan(0, length), length, throwOnEndOfStream: false);
+        buffer.AsSpan(read, length - read).Clear();   // a short read leaves the rest zero, as a fresh buffer would
+        return length;
     }
 
     public static void Clear()

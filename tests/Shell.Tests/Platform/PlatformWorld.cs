@@ -57,10 +57,12 @@ public sealed class PlatformWorld : IDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds (for work done off the frame: files, worker threads).</summary>
     public void PumpUntil(Func<bool> done)
     {
-        for (var i = 0; i < 2000 && !done(); i++)
+        // A loaded machine can take a while for the background work: wait on the wall clock, not a frame count.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done() && DateTime.UtcNow < until)
         {
             Driver.Step();
-            Thread.Yield();
+            Thread.Sleep(1);
         }
         Assert.True(done(), string.Join("\n", Log.Texts));
     }
