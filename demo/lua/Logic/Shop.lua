@@ -55,7 +55,7 @@ end
 
 function Shop.Show(parent)
     Shop.points = Shop.points or 0
-    local node, status = PlatformUi.Panel("ShopPanel", parent, { 0, 1 }, { 420, -420 }, #Shop.items + 1, "Shop")
+    local node, status = PlatformUi.Panel("ShopPanel", parent, { 0, 1 }, { 440, -700 }, #Shop.items + 1, "Shop")
     panel = { node = node, status = status, buttons = {} }
     local totalRow = PlatformUi.Rect("Total", node, { 0, 1 }, { 1, 1 }, { 12, -56 - #Shop.items * 48 - 44 }, { -12, -56 - #Shop.items * 48 })
     panel.total = PlatformUi.Label("Text", totalRow, "Points: " .. Shop.points, 20, PlatformUi.Colors.text)
