@@ -34,6 +34,7 @@ public sealed class GameManager : Manager
         _ended = true;
         GetManager<NetworkManager>(ManagerName.Network)?.Unload();
         GetManager<LuaManager>(ManagerName.Lua)?.Close();
+        Shell.Images.TextureManager.Clear();
         Log.Info("~GameManager was destroyed");
     }
 }

@@ -139,5 +139,15 @@ public static class LuaBindings
         .Add<LoadedBundleInfo>()
         .Add(typeof(Shell.Platform.Transfer.FTP))
         .Add(typeof(Shell.Platform.Transfer.VeyHttp))
-        .Add<Shell.Platform.Transfer.EArea>();
+        .Add<Shell.Platform.Transfer.EArea>()
+
+        // Images by name from the packs, bitmaps, interface atlases, particle effects and the device rating.
+        .Add(typeof(Shell.Images.TextureManager))
+        .Add<Shell.Images.ETextureUseType>()
+        .Add<Formats.Images.SimpleBmpData>()
+        .Add<Formats.Images.BmpLoader>()
+        .Add<Shell.Images.VeyAtlasManager>()
+        .Add<Shell.Images.VeyParticleManager>()
+        .Add(typeof(Shell.Platform.Device.DeviceInfo))
+        .Add<Shell.Platform.Device.DeviceInfo.Level>();
 }
