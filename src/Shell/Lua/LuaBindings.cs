@@ -142,6 +142,8 @@ public static class LuaBindings
         .Add<Shell.Platform.Transfer.EArea>()
 
         // Images by name from the packs, bitmaps, interface atlases, particle effects and the device rating.
+        .Add<TextureFormat>()
+        .Add<FilterMode>()
         .Add(typeof(Shell.Images.TextureManager))
         .Add<Shell.Images.ETextureUseType>()
         .Add<Formats.Images.SimpleBmpData>()
