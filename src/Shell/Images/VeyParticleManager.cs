@@ -15,6 +15,8 @@ namespace Shell.Images;
 public sealed class VeyParticleManager : Component
 {
     public ushort particleId;
+    // taken at placement: when the copy is destroyed its other components are gone before this one hears of it
+    private List<ParticleSystemRenderer> _renderers = new();
 
     private static readonly Dictionary<ushort, NodeTemplate> particleCache = new();
     private static readonly Dictionary<ushort, List<VeyParticleManager>> particleTable = new();
@@ -121,6 +123,7 @@ public sealed class VeyParticleManager : Component
         var copy = template.Instantiate(parent ?? particleRoot);
         var component = copy.AddComponent<VeyParticleManager>();
         component.particleId = particleId;
+        component._renderers = copy.GetComponentsInChildren<ParticleSystemRenderer>(includeInactive: true);
         list.Add(component);
         copy.name = AssetName(particleId);
         copy.transform.localPosition = position;
@@ -134,7 +137,7 @@ public sealed class VeyParticleManager : Component
 
     protected override void OnDestroy()
     {
-        foreach (var renderer in node.GetComponentsInChildren<ParticleSystemRenderer>(includeInactive: true))
+        foreach (var renderer in _renderers)
             if (renderer.sharedMaterial is { } material && material.name.Contains("(Instance)", StringComparison.Ordinal))
                 renderer.sharedMaterial = null;
         if (particleTable.TryGetValue(particleId, out var list)) list.Remove(this);
