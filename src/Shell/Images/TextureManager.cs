@@ -4,7 +4,6 @@ using Engine.Logging;
 using Engine.Ui;
 using Formats.Images;
 using LuaBridge.Values;
-using Shell.Platform.Device;
 
 namespace Shell.Images;
 
@@ -34,6 +33,12 @@ public static partial class TextureManager
 
     private static FileStream? jpgStream, bmpStream, pngStream;
 
+    /// <summary>
+    /// The device's graphics-memory level (0 none, 1 low, 2 middle, 3 high), which picks the budget. The device
+    /// rating sits above this folder, so the host sets this when it starts; until then every device counts as low.
+    /// </summary>
+    public static Func<int> graphicsMemoryLevel = () => 0;
+
     public static int maxAssetSize;
     public static int totalUICost;
 
@@ -48,10 +53,10 @@ public static partial class TextureManager
         maxAssetSize = GetAssetSize();
     }
 
-    public static int GetAssetSize() => DeviceInfo.GetGraphicsMemoryLv() switch
+    public static int GetAssetSize() => graphicsMemoryLevel() switch
     {
-        DeviceInfo.Level.HIGH => maxAssetSize_L,
-        DeviceInfo.Level.MIDDLE => maxAssetSize_M,
+        3 => maxAssetSize_L,
+        2 => maxAssetSize_M,
         _ => maxAssetSize_S,
     };
 

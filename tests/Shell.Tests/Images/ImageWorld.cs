@@ -53,6 +53,7 @@ public sealed class ImageWorld : IDisposable
         TextureManager.totalUICost = 0;
         TextureManager.maxAssetSize = 0;
         DeviceInfo.facts = new DeviceFacts();
+        TextureManager.graphicsMemoryLevel = () => (int)DeviceInfo.GetGraphicsMemoryLv();
         VeyParticleManager.enableParticle = true;
         VeyParticleManager.Stop();
     }
