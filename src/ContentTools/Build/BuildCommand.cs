@@ -24,7 +24,9 @@ public sealed partial class BuildCommand : IToolCommand
         try
         {
             var scripts = LuaScriptsStep.Encrypt(options.DemoFolder, new ScriptEncrypter(options.ScriptKey, options.ScriptIV));
+            var imagePacks = ImagePacksStep.Build(options.DemoFolder);
             LuaScriptsStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), scripts);
+            ImagePacksStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), imagePacks);
             VersionFiles.Write(options.OutFolder, options);
             Console.WriteLine($"build: {scripts.Count} Lua scripts of resource version {options.ResourceVersion} for application {options.AppVersion} in {options.OutFolder}");
             return 0;
