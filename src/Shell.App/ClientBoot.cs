@@ -80,7 +80,10 @@ public sealed class ClientBoot(TextWriter errors)
         backend.OpenWindow(WindowWidth, WindowHeight, GameTitle);
         if (!settings.Headless) Input.Use(loop, new RaylibInput());
         if (app.Scene == AppSettings.GalleryScene)
+        {
             GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
+            GalleryImagePages.Build(new Node("GalleryImages"));
+        }
         else
             StartupScene.Load();
         loop.Run(settings.Frames);
