@@ -28,8 +28,21 @@ public static class BmpBands
         var first = (long)start * rows * rowLength;
         var channels = new[] { Channel.Of(bmp.rMask), Channel.Of(bmp.gMask), Channel.Of(bmp.bMask) };
         var o = 0;
+        var plainBgr = bmp.bitsPerPixel == 24 && (bmp.rMask, bmp.gMask, bmp.bMask) == (0x00FF0000u, 0x0000FF00u, 0x000000FFu);
         for (var y = 0; y < rows; y++)
         {
+            if (plainBgr)
+            {
+                // the common case: bytes blue, green, red, swapped without the mask arithmetic
+                var bgr = bmp.picData.AsSpan((int)(first + (long)y * rowLength), width * 3);
+                for (var x = 0; x < bgr.Length; x += 3)
+                {
+                    output[o++] = bgr[x + 2];
+                    output[o++] = bgr[x + 1];
+                    output[o++] = bgr[x];
+                }
+                continue;
+            }
             var row = bmp.picData.AsSpan((int)(first + (long)y * rowLength), rowLength);
             for (var x = 0; x < width; x++)
             {

@@ -27,10 +27,10 @@ public static class GalleryImagePages
         var canvas = new Node("ImagesCanvas", root).AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = 10;
-        var page = Box(canvas.node, "ImagesPage", new Vector2(640, 360), new Vector2(1280, 720));
+        var page = GalleryScene.Box(canvas.node, "ImagesPage", new Vector2(640, 360), new Vector2(1280, 720));
         page.AddComponent<Image>().color = new Color(0.08f, 0.09f, 0.12f, 1);
         page.SetActive(false);
-        var toggle = Box(canvas.node, "ImagesToggle", new Vector2(1190, 700), new Vector2(160, 32));
+        var toggle = GalleryScene.Box(canvas.node, "ImagesToggle", new Vector2(1190, 700), new Vector2(160, 32));
         toggle.AddComponent<Image>().color = new Color(0.2f, 0.55f, 0.85f, 1);
         Label(toggle, "Hình ảnh ▸ Images", Vector2.Zero, new Vector2(160, 32), 16, relative: true);
         toggle.AddComponent<Button>().onClick.AddListener(() => page.SetActive(!page.activeSelf));
@@ -39,24 +39,24 @@ public static class GalleryImagePages
         string[] names = ["g565", "g4444", "g24"];
         for (var i = 0; i < names.Length; i++)
         {
-            var raw = Box(page, names[i], new Vector2(80 + i * 110, 570), new Vector2(96, 96)).AddComponent<RawImage>();
+            var raw = GalleryScene.Box(page, names[i], new Vector2(80 + i * 110, 570), new Vector2(96, 96)).AddComponent<RawImage>();
             if (names[i] == "g24") raw.texture = TextureManager.GetJpg(ETextureUseType.UI, names[i]);
             else TextureManager.SetPng(ETextureUseType.UI, names[i], raw);
             Label(page, names[i], new Vector2(80 + i * 110, 508), new Vector2(100, 20), 14);
         }
-        var walker = Box(page, "Walker", new Vector2(420, 570), new Vector2(96, 96)).AddComponent<RawImage>();
+        var walker = GalleryScene.Box(page, "Walker", new Vector2(420, 570), new Vector2(96, 96)).AddComponent<RawImage>();
         Label(page, "gwalk_1 … 4", new Vector2(420, 508), new Vector2(120, 20), 14);
 
         Label(page, "Bitmap bands", new Vector2(620, 650), new Vector2(200, 24), 18);
-        var band = Box(page, "Band", new Vector2(620, 570), new Vector2(96, 96)).AddComponent<RawImage>();
+        var band = GalleryScene.Box(page, "Band", new Vector2(620, 570), new Vector2(96, 96)).AddComponent<RawImage>();
         band.texture = new Texture2D(32, 32, TextureFormat.RGB24, mipChain: false) { name = "band", filterMode = FilterMode.Point };
 
         Label(page, "VeyAtlasManager", new Vector2(900, 650), new Vector2(260, 24), 18);
-        var panel = Box(page, "AtlasPanel", new Vector2(900, 560), new Vector2(240, 120)).AddComponent<Image>();
+        var panel = GalleryScene.Box(page, "AtlasPanel", new Vector2(900, 560), new Vector2(240, 120)).AddComponent<Image>();
         panel.type = Image.Type.Sliced;
 
         Label(page, "VeyParticleManager: click", new Vector2(300, 420), new Vector2(400, 24), 18);
-        var stage = Box(page, "ParticleStage", new Vector2(300, 300), new Vector2(360, 200));
+        var stage = GalleryScene.Box(page, "ParticleStage", new Vector2(300, 300), new Vector2(360, 200));
         stage.AddComponent<Image>().color = new Color(0.12f, 0.14f, 0.2f, 1);
         stage.AddComponent<Button>().onClick.AddListener(() => VeyParticleManager.Play(GalleryImageContent.EffectId, stage));
 
@@ -69,19 +69,9 @@ public static class GalleryImagePages
         return page;
     }
 
-    internal static Node Box(Node parent, string name, Vector2 at, Vector2 size, bool relative = false)
-    {
-        var node = new Node(name, parent);
-        var rt = node.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = relative ? new Vector2(0.5f) : Vector2.Zero;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = at;
-        return node;
-    }
-
     private static Text Label(Node parent, string content, Vector2 at, Vector2 size, int fontSize, bool relative = false)
     {
-        var text = Box(parent, "Label", at, size, relative).AddComponent<Text>();
+        var text = GalleryScene.Box(parent, "Label", at, size, relative).AddComponent<Text>();
         text.text = content;
         text.fontSize = fontSize;
         text.alignment = TextAnchor.MiddleCenter;

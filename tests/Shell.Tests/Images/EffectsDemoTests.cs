@@ -26,7 +26,7 @@ public sealed class EffectsDemoTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _shelf = await BundleShelf.StartAsync();
-        _shelf.BundleFrom("demo/effects.bnd", Demo("bundles/effects"));
+        _shelf.BundleFrom("demo/effects.bnd", HelpersDemoTests.Demo("bundles/effects"));
         _shelf.Manifest();
         Facade.Instance.AddManager<ResourceManager>("ResourceManager").m_BaseDownloadingURL = _shelf.Server.BaseUrl;
         Pack("ETCPmg/ui.pmg", "images/ui");
@@ -49,7 +49,7 @@ public sealed class EffectsDemoTests : IAsyncLifetime
     /// <summary>The demo's pictures as RGBA32 records, as a pack in the data folder.</summary>
     private static void Pack(string path, string pictures)
     {
-        var images = Directory.GetFiles(Demo(pictures)).Order().Select(file =>
+        var images = Directory.GetFiles(HelpersDemoTests.Demo(pictures)).Order().Select(file =>
         {
             var texture = ImageFile.Decode(File.ReadAllBytes(file), Path.GetFileName(file));
             return (Path.GetFileName(file), new ImageRecord((short)TextureFormat.RGBA32, texture.width, texture.height, texture.GetRawTextureData()).ToBytes());
@@ -68,8 +68,8 @@ public sealed class EffectsDemoTests : IAsyncLifetime
         var ui = new Node("UI");
         ui.AddComponent<Canvas>();
         _lua.DoString("package.loaded['Logic.PlatformUi'] = true", "=setup");
-        _lua.DoString(File.ReadAllText(Demo("lua/Logic/PlatformUi.lua")), "=PlatformUi");
-        _lua.DoString(File.ReadAllText(Demo("lua/Logic/Effects.lua")), "=Effects");
+        _lua.DoString(File.ReadAllText(HelpersDemoTests.Demo("lua/Logic/PlatformUi.lua")), "=PlatformUi");
+        _lua.DoString(File.ReadAllText(HelpersDemoTests.Demo("lua/Logic/Effects.lua")), "=Effects");
 
         Effects("Effects.Show(...)", ui);
         var panel = ui.FindChild("EffectsPanel")!;
@@ -103,15 +103,5 @@ public sealed class EffectsDemoTests : IAsyncLifetime
         _shelf.PumpUntil(() => VeyParticleManager.Playing(1).Count == 1);
         Assert.Equal("Particle_00001", panel.FindChild("Particle_00001")!.name);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
-    }
-
-    private static string Demo(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "demo", relative);
-            if (File.Exists(path) || Directory.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("demo/" + relative);
     }
 }
