@@ -6,11 +6,13 @@ using Engine.Scene;
 namespace Shell.Images;
 
 /// <summary>
-/// Loads from the engine bundles that are open in this run, then the built-in resources. Queued loads are
+/// Loads from the engine bundles that are open in this run (or those a caller names), then the built-in resources. Queued loads are
 /// answered in the next frame's update, in the order asked.
 /// </summary>
-public sealed class EngineBundleAssetLoader : IImageAssetLoader
+public sealed class EngineBundleAssetLoader(Func<IEnumerable<Bundle>>? bundles = null) : IImageAssetLoader
 {
+    private readonly Func<IEnumerable<Bundle>> _bundles = bundles ?? Bundle.GetAllLoadedBundles;
+
     public void LoadLocalAsset(string assetName, string lockName, ImageAssetCallback callback, object?[]? args)
     {
         if (TryFind(assetName, out var asset)) callback(assetName, asset, args);
@@ -21,9 +23,9 @@ public sealed class EngineBundleAssetLoader : IImageAssetLoader
         Singleton<AssetLoadQueue>.Instance.Add(() => LoadLocalAsset(assetName, lockName, callback, args));
 
     /// <summary>The asset from the first open bundle that names it (null inside when that bundle cannot give it), else from the built-in resources.</summary>
-    private static bool TryFind(string assetName, out object? asset)
+    private bool TryFind(string assetName, out object? asset)
     {
-        foreach (var bundle in Bundle.GetAllLoadedBundles())
+        foreach (var bundle in _bundles())
             if (bundle.Contains(assetName))
             {
                 asset = bundle.LoadAsset(assetName);

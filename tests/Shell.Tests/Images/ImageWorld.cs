@@ -28,12 +28,15 @@ public sealed class ImageWorld : IDisposable
     {
         Application.Configure(new ApplicationOptions(Data));
         Lua.Bind(LuaBindings.Table());
+        // only this world's bundles: other tests may leave theirs open
+        ImageAssets.loader = new EngineBundleAssetLoader(() => _bundles);
         Reset();
     }
 
     public void Dispose()
     {
         foreach (var b in _bundles) b.Unload(true);
+        ImageAssets.loader = new EngineBundleAssetLoader();
         Reset();
         Lua.Dispose();
         Driver.Dispose();
