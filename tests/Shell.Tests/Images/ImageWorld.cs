@@ -96,6 +96,10 @@ public sealed class ImageWorld : IDisposable
         return bundle;
     }
 
+    /// <summary>The files this process has open, by the links of /proc/self/fd.</summary>
+    public static string[] OpenFiles() =>
+        new DirectoryInfo("/proc/self/fd").GetFileSystemInfos().Select(f => f.LinkTarget).OfType<string>().ToArray();
+
     /// <summary>A 2 × 2 PNG, through ImageMagick.</summary>
     public static byte[] Png(string colour = "blue")
     {

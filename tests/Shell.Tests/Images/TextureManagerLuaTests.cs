@@ -172,10 +172,13 @@ public sealed class TextureManagerLuaTests : IDisposable
     {
         var path = _world.Pack("ETCJmg/a.jmg", ("a.png", ImageWorld.Rgb565(1, 1)), ("b.png", ImageWorld.Rgb565(1, 1)));
 
-        _world.Run("TextureManager.Init(); TextureManager.GetJpg(ETextureUseType.UI, 'a'); TextureManager.Clear(); TextureManager.Clear()");
-        File.Delete(path);    // no handle is left open on it
+        _world.Run("TextureManager.Init(); TextureManager.GetJpg(ETextureUseType.UI, 'a')");
+        Assert.Contains(path, ImageWorld.OpenFiles());
+        _world.Run("TextureManager.Clear(); TextureManager.Clear()");
+        Assert.DoesNotContain(path, ImageWorld.OpenFiles());
 
-        Assert.Null(_world.Run("return TextureManager.GetJpg(ETextureUseType.UI, 'b')")[0]);
+        Assert.Equal(1.0, _world.Run("return TextureManager.GetJpg(ETextureUseType.UI, 'b').width")[0]);
+        Assert.Contains(path, ImageWorld.OpenFiles());
     }
 
     [Fact]
