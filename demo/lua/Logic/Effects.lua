@@ -1,5 +1,5 @@
--- The image services on one panel: icons and a backdrop shown by name from the image packs, a four-frame
--- animation stepped every 0.2 s, a panel styled from the atlas manager's sprites, and a particle effect
+-- The image services on one panel: icons and a backdrop shown by name from the image packs, a sprite sheet
+-- of four frames stepped every 0.2 s, a panel styled from the atlas manager's sprites, and a particle effect
 -- played by id where the panel is clicked. The atlas and the effect come from the bundle "effects".
 require "Logic.PlatformUi"
 
@@ -48,7 +48,8 @@ function Effects.Show(parent)
         TextureManager.SetPng(ETextureUseType.UI, name, Raw(name, panel, 150 + (i - 1) * 56, -56, 48))
     end
     state.walker = Raw("Walker", panel, 150, -112, 64)
-    TextureManager.SetPng(ETextureUseType.UI, "walk_1", state.walker)
+    TextureManager.SetPng(ETextureUseType.UI, "walk_sheet", state.walker)
+    state.walker.uvRect = Rect.New(0, 0, 1 / FrameCount, 1)
 
     local click = PlatformUi.Rect("ClickArea", panel, { 0, 0 }, { 1, 1 }, { 0, 0 }, { 0, 0 })
     click:AddComponent(typeof(Image)).color = Color.New(0, 0, 0, 0)
@@ -80,7 +81,7 @@ function Effects.Update()
     if Time.time < state.nextFrame then return end
     state.nextFrame = state.nextFrame + FrameSeconds
     state.frame = state.frame % FrameCount + 1
-    TextureManager.SetPng(ETextureUseType.UI, "walk_" .. state.frame, state.walker)
+    state.walker.uvRect = Rect.New((state.frame - 1) / FrameCount, 0, 1 / FrameCount, 1)
 end
 
 function Effects.Hide()

@@ -144,6 +144,7 @@ public static class LuaBindings
         // Images by name from the packs, bitmaps, interface atlases, particle effects and the device rating.
         .Add<TextureFormat>()
         .Add<FilterMode>()
+        .Add<Rect>()
         .Add(typeof(Shell.Images.TextureManager))
         .Add<Shell.Images.ETextureUseType>()
         .Add<Formats.Images.SimpleBmpData>()

@@ -125,6 +125,6 @@ public sealed class ImagePackCommandTests : IDisposable
         Assert.Equal(["ETCBmg/strips.bmg", "ETCJmg/scene.jmg", "ETCJmg/tiles.jmg", "ETCPmg/ui.pmg"],
             Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order());
         var (index, _) = Read(Path.Combine(root, "ETCPmg/ui.pmg"));
-        Assert.Contains("walk_4", index.entries.Select(e => e.name));
+        Assert.Contains("walk_sheet", index.entries.Select(e => e.name));
     }
 }

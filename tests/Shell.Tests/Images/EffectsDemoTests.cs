@@ -76,7 +76,7 @@ public sealed class EffectsDemoTests : IAsyncLifetime
         Assert.Equal(48, panel.FindChild("star")!.GetComponent<RawImage>()!.texture!.width);
         Assert.Equal(128, panel.FindChild("Backdrop")!.GetComponent<RawImage>()!.texture!.width);
         var walker = panel.FindChild("Walker")!.GetComponent<RawImage>()!;
-        Assert.Equal("walk_1", walker.texture!.name);
+        Assert.Equal(("walk_sheet", 256), (walker.texture!.name, walker.texture.width));
 
         try
         {
@@ -90,14 +90,14 @@ public sealed class EffectsDemoTests : IAsyncLifetime
         Assert.Equal("frame", panel.GetComponent<Image>()!.sprite!.name);
         Assert.Equal("bar", panel.FindChild("Bar")!.GetComponent<Image>()!.sprite!.name);
 
-        var seen = new HashSet<string>();
+        var seen = new HashSet<float>();
         for (var frame = 0; frame < 30; frame++)
         {
             _shelf.Driver.Step();
             Effects("Effects.Update()");
-            seen.Add(walker.texture!.name);
+            seen.Add(walker.uvRect.x);
         }
-        Assert.Equal(["walk_1", "walk_2", "walk_3", "walk_4"], seen.Order());
+        Assert.Equal([0f, 0.25f, 0.5f, 0.75f], seen.Order());
 
         panel.FindChild("ClickArea")!.GetComponent<Button>()!.onClick.Invoke();
         _shelf.PumpUntil(() => VeyParticleManager.Playing(1).Count == 1);
