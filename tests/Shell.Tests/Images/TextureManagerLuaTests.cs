@@ -54,6 +54,10 @@ public sealed class TextureManagerLuaTests : IDisposable
             """);
 
         Assert.Equal(new object?[] { 2.0, true, 3.0 }, r);
+
+        // bitmaps from bundles follow the same rule: logo and LOGO are one cached texture
+        _world.Bundle("logo.bnd", ("""{"name": "LOGO", "kind": "texture", "entry": "logo.png"}""", "logo.png", ImageWorld.Png()));
+        Assert.Equal(true, _world.Run("return TextureManager.GetBmp(ETextureUseType.UI, 'logo') == TextureManager.GetBmp(ETextureUseType.Scene, 'LOGO')")[0]);
     }
 
     [Fact]
