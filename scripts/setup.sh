@@ -6,6 +6,7 @@ APT_PACKAGES=(
   protobuf-compiler liblz4-dev lz4 gcc
   curl openssl python3 fontconfig
   vsftpd
+  imagemagick
   libgl1-mesa-dri libxrandr2 libxcursor1 libxi6 libxinerama1
 )
 

@@ -233,6 +233,10 @@ Time = {}
 Application = {}
 
 ---@class SystemInfo
+---@field deviceModel string
+---@field deviceName string
+---@field deviceType number
+---@field deviceUniqueIdentifier string
 ---@field graphics userdata
 ---@field graphicsDeviceID number
 ---@field graphicsDeviceName string
@@ -242,9 +246,20 @@ Application = {}
 ---@field graphicsMemorySize number
 ---@field graphicsShaderLevel number
 ---@field maxTextureSize number
+---@field npotSupport number
 ---@field operatingSystem string
 ---@field processorCount number
 ---@field processorType string
+---@field supportedRenderTargetCount number
+---@field supports3DTextures boolean
+---@field supportsAccelerometer boolean
+---@field supportsComputeShaders boolean
+---@field supportsImageEffects boolean
+---@field supportsInstancing boolean
+---@field supportsLocationService boolean
+---@field supportsRenderToCubemap boolean
+---@field supportsShadows boolean
+---@field supportsSparseTextures boolean
 ---@field systemMemorySize number
 SystemInfo = {}
 
@@ -707,7 +722,7 @@ CanvasGroup = {}
 ---@field offsetMax Vector2
 ---@field offsetMin Vector2
 ---@field pivot Vector2
----@field rect userdata
+---@field rect Rect
 ---@field sizeDelta Vector2
 ---@field GetChild fun(self: RectTransform, index: number): Transform
 ---@field childCount number
@@ -849,7 +864,7 @@ Image = {}
 ---@field SetNativeSize fun(self: RawImage)
 ---@field mainTexture Texture2D
 ---@field texture Texture2D
----@field uvRect userdata
+---@field uvRect Rect
 ---@field Raycast fun(self: RawImage, screenPoint: Vector2, eventCamera: Camera): boolean
 ---@field Rebuild fun(self: RawImage)
 ---@field RegisterDirtyVerticesCallback fun(self: RawImage, action: function)
@@ -1161,15 +1176,15 @@ Outline = {}
 Texture2D = {}
 
 ---@class Sprite
----@field New fun(texture: Texture2D, rect: userdata, pivot: Vector2, border?: userdata, name?: string): Sprite
+---@field New fun(texture: Texture2D, rect: Rect, pivot: Vector2, border?: userdata, name?: string): Sprite
 ---@field ToString fun(self: Sprite): string
 ---@field Whole fun(texture: Texture2D): Sprite
 ---@field border userdata
 ---@field name string
 ---@field pivot Vector2
----@field rect userdata
+---@field rect Rect
 ---@field texture Texture2D
----@field uvRect userdata
+---@field uvRect Rect
 Sprite = {}
 
 ---@class AudioClip
@@ -1922,7 +1937,7 @@ Color = {}
 ---@field CalculateLayoutInputHorizontal fun(self: Text)
 ---@field CalculateLayoutInputVertical fun(self: Text)
 ---@field FontTextureChanged fun(self: Text)
----@field GetGenerationSettings fun(self: Text, rect: userdata): userdata
+---@field GetGenerationSettings fun(self: Text, rect: Rect): userdata
 ---@field alignment number
 ---@field cachedTextGenerator userdata
 ---@field flexibleHeight number
@@ -2588,11 +2603,11 @@ RolePicManager = {}
 JmpAtlasMaker = {}
 
 ---@class AtlasRect
----@field New fun(frame: userdata, uvRect: userdata): AtlasRect
+---@field New fun(frame: userdata, uvRect: Rect): AtlasRect
 ---@field FrameKey fun(animationId: number, frameIndex: number): number
 ---@field height number
 ---@field offset Vector2
----@field uvRect userdata
+---@field uvRect Rect
 AtlasRect = {}
 
 ---@class JmpDrawer
@@ -2637,3 +2652,190 @@ JmpDrawer = {}
 ---@field Install fun(): boolean
 ---@field path string
 BuiltInRoleIndex = {}
+
+---@class TextureFormat
+---@field Alpha8 number
+---@field ARGB4444 number
+---@field RGB24 number
+---@field RGBA32 number
+---@field ARGB32 number
+---@field RGB565 number
+---@field R16 number
+---@field RGBA4444 number
+---@field BGRA32 number
+---@field ETC_RGB4 number
+---@field ETC2_RGB number
+---@field ETC2_RGBA1 number
+---@field ETC2_RGBA8 number
+---@field RG16 number
+---@field R8 number
+---@field GetName fun(value: number): string
+TextureFormat = {}
+
+---@class FilterMode
+---@field Point number
+---@field Bilinear number
+---@field Trilinear number
+---@field GetName fun(value: number): string
+FilterMode = {}
+
+---@class Rect
+---@field New fun(): Rect
+---@field New fun(x: number, y: number, width: number, height: number): Rect
+---@field Contains fun(self: Rect, point: Vector2): boolean
+---@field Deconstruct fun(self: Rect): number, number, number, number
+---@field Equals fun(self: Rect, other: Rect): boolean
+---@field Equals fun(self: Rect, obj: any): boolean
+---@field GetHashCode fun(self: Rect): number
+---@field MinMax fun(xMin: number, yMin: number, xMax: number, yMax: number): Rect
+---@field ToString fun(self: Rect): string
+---@field Unit Rect
+---@field center Vector2
+---@field height number
+---@field max Vector2
+---@field min Vector2
+---@field position Vector2
+---@field size Vector2
+---@field width number
+---@field x number
+---@field xMax number
+---@field xMin number
+---@field y number
+---@field yMax number
+---@field yMin number
+Rect = {}
+
+---@class TextureManager
+---@field BMG_PACKEDNAME string
+---@field BandExportFolder string
+---@field BmpLoader BmpLoader
+---@field CheckTextureCost fun()
+---@field Clear fun()
+---@field ClearUseType fun(useType: number)
+---@field DrawSimpleBmp fun(tex: Texture2D, bmpData: SimpleBmpData, start: number, page: number)
+---@field DrawTexture fun(tex: Texture2D, rawData: string)
+---@field GetAssetSize fun(): number
+---@field GetBmp fun(useType: number, name: string): Texture2D
+---@field GetBmpByCallBack fun(useType: number, name: string, callback: function)
+---@field GetJpg fun(useType: number, name: string): Texture2D
+---@field GetPngSingleTexture fun(name: string, callback: function)
+---@field GetSimpleBmpData fun(useType: number, name: string): SimpleBmpData
+---@field Init fun()
+---@field JMG_PACKEDNAME string
+---@field PMG_PACKEDNAME string
+---@field SetPng fun(useType: number, name: string, rawImage: RawImage)
+---@field SetPngByCallBack fun(useType: number, name: string, rawImage: RawImage, callback: function)
+---@field UnUesTestureAsset fun(texName: string, useType: number)
+---@field bmpImages userdata
+---@field bmpInfos userdata
+---@field graphicsMemoryLevel function
+---@field jpgInfos userdata
+---@field maxAssetSize number
+---@field maxAssetSize_L number
+---@field maxAssetSize_M number
+---@field maxAssetSize_S number
+---@field pngInfos userdata
+---@field simpleTextureDatas userdata
+---@field textureAssetDic userdata
+---@field totalUICost number
+TextureManager = {}
+
+---@class ETextureUseType
+---@field None number
+---@field UI number
+---@field Scene number
+---@field EffectLight number
+---@field Fight number
+---@field Event number
+---@field Role number
+---@field GetName fun(value: number): string
+ETextureUseType = {}
+
+---@class SimpleBmpData
+---@field New fun(): SimpleBmpData
+---@field RowLength fun(width: number, bitsPerPixel: number): number
+---@field aMask number
+---@field bMask number
+---@field bitsPerPixel number
+---@field gMask number
+---@field header userdata
+---@field height number
+---@field info userdata
+---@field name string
+---@field palette userdata
+---@field picData string
+---@field rMask number
+---@field rowLength number
+---@field width number
+SimpleBmpData = {}
+
+---@class BmpLoader
+---@field New fun(): BmpLoader
+---@field MaxSide number
+BmpLoader = {}
+
+---@class VeyAtlasManager
+---@field New fun(): VeyAtlasManager
+---@field Add fun(self: VeyAtlasManager, atlasName: string, sprite: Sprite)
+---@field Get fun(atlasName: string, spriteName: string): Sprite
+---@field Initialize fun()
+---@field atlasNames userdata
+---@field initialized boolean
+---@field sprites userdata
+VeyAtlasManager = {}
+
+---@class VeyParticleManager
+---@field New fun(): VeyParticleManager
+---@field AssetName fun(particleId: number): string
+---@field Load fun(particleId: number, callback: function)
+---@field Play fun(particleId: number, parent: Node)
+---@field Play fun(particleId: number, parent: Node, position: Vector3)
+---@field PlayLoop fun(particleId: number, parent: Node)
+---@field Playing fun(particleId: number): userdata
+---@field PreLoad fun(particleId: number)
+---@field Stop fun()
+---@field Stop fun(particleId: number)
+---@field Stop fun(particleId: number, parent: Node)
+---@field SwitchParticle fun(enable: boolean)
+---@field enableParticle boolean
+---@field particleId number
+---@field particleRoot Node
+---@field StartCoroutine fun(self: VeyParticleManager, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: VeyParticleManager)
+---@field StopCoroutine fun(self: VeyParticleManager, routine: Routine)
+---@field ToString fun(self: VeyParticleManager): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+VeyParticleManager = {}
+
+---@class DeviceInfo
+---@field CalScore fun(): number
+---@field GetDeviceSummary fun(): string
+---@field GetDeviecLevel fun(): number
+---@field GetGraphicsMemoryLv fun(): number
+---@field GetGraphicsMemorySize fun(): number
+---@field GetSystemMemoryLv fun(): number
+---@field GetSystemMemorySize fun(): number
+---@field SCORE_1 number
+---@field SCORE_2 number
+---@field SCORE_3 number
+---@field SCORE_4 number
+---@field SCORE_5 number
+---@field SCORE_6 number
+---@field SCORE_7 number
+---@field SCORE_8 number
+---@field ShowDetail fun(): string
+---@field deviceScore number
+DeviceInfo = {}
+
+---@class Level
+---@field NONE number
+---@field LOW number
+---@field MIDDLE number
+---@field HIGH number
+---@field GetName fun(value: number): string
+Level = {}

@@ -13,6 +13,7 @@ public static class Program
         new Bundle.BundleManifestCommand(),
         new Roles.RolesCommand(),
         new Roles.FiguresCommand(),
+        new Images.ImagePackCommand(),
     };
 
     public static int Main(string[] args)

@@ -101,7 +101,10 @@ public sealed class ClientBoot(TextWriter output, TextWriter errors)
         });
         if (app.ShowScriptErrors) ScriptErrorBanner.Create();
         if (app.Scene == AppSettings.GalleryScene)
+        {
             GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
+            GalleryImagePages.Build(new Node("GalleryImages"));
+        }
         else if (app.Scene == AppSettings.ViewerScene)
             ViewerScene.Build(new Node("Viewer"));
         else

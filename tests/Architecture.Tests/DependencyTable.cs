@@ -57,9 +57,10 @@ public static class DependencyTable
                 besides: ShellOrderExceptions);
 
         yield return new(ShellApp, "Shell.App", ["ContentTools", "DevServers", Raylib]);
-        // the content tools use the formats, and the engine only for the bundle manifest it reads
+        // the content tools use the formats, and the engine only for the bundle manifest and the texture formats' pixel encoders
         yield return new(ContentTools, "ContentTools", ["Shell", "LuaBridge", "Framework", "DevServers", Raylib]);
-        yield return new(ContentTools, "ContentTools", ["Engine"], besides: ["ContentTools.Bundle"]);
+        yield return new(ContentTools, "ContentTools", ["Engine"],
+            besides: ["ContentTools.Bundle", "ContentTools.Images", "ContentTools.Build.ImagePacksStep"]);
         // the servers run without a display: the formats and their own code only
         yield return new(DevServers, "DevServers", ["Engine", "Shell", "LuaBridge", "Framework", "ContentTools", Raylib]);
     }

@@ -30,8 +30,10 @@ public sealed partial class BuildCommand : IToolCommand
         {
             var scripts = LuaScriptsStep.Encrypt(options.DemoFolder, new ScriptEncrypter(options.ScriptKey, options.ScriptIV));
             using var key = options.SigningKeyFile is { } keyFile ? SigningStep.LoadOrCreateKey(keyFile) : null;
+            var imagePacks = ImagePacksStep.Build(options.DemoFolder);
             LuaScriptsStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), scripts);
             if (key is not null) SigningStep.Sign(key, options.OutFolder, options.ResourceVersion + "/" + LuaScriptsStep.ServerFolder + "/" + LuaScriptsStep.ListFileName);
+            ImagePacksStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), imagePacks);
             VersionFiles.Write(options.OutFolder, options, key);
             Console.WriteLine($"build: {scripts.Count} Lua scripts of resource version {options.ResourceVersion} for application {options.AppVersion} in {options.OutFolder}");
             return 0;

@@ -16,4 +16,18 @@ public sealed record GraphicsFacts
     public int maxTextureSize { get; init; }
     /// <summary>Shader model × 10 (e.g. 50 for shader model 5.0).</summary>
     public int shaderLevel { get; init; }
+    public NPOTSupport npotSupport { get; init; }
+    /// <summary>Colour targets one draw can write at once.</summary>
+    public int supportedRenderTargetCount { get; init; }
+    public bool supports3DTextures { get; init; }
+    public bool supportsComputeShaders { get; init; }
+    /// <summary>Drawing into textures (frame buffer objects), which full-screen effects need.</summary>
+    public bool supportsImageEffects { get; init; }
+    public bool supportsInstancing { get; init; }
+    public bool supportsRenderToCubemap { get; init; }
+    public bool supportsShadows { get; init; }
+    public bool supportsSparseTextures { get; init; }
 }
+
+/// <summary>How far textures whose sides are not powers of two are supported.</summary>
+public enum NPOTSupport { None = 0, Restricted = 1, Full = 2 }

@@ -42,4 +42,7 @@ public interface IBackend : IFontFaceSource, IDisposable
     void RequestScreenshot();
     /// <summary>The image taken at the end of the last frame that had one requested.</summary>
     Screenshot? lastScreenshot { get; }
+
+    /// <summary>What the graphics device says of itself once the window is open; all unknown before and without a GPU.</summary>
+    GraphicsFacts graphicsFacts => new();
 }

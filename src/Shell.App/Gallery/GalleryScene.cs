@@ -173,7 +173,7 @@ public static class GalleryScene
     }
 
     /// <summary>A node whose rect centre sits at <paramref name="at"/> from the canvas's bottom-left (or the parent's centre when relative).</summary>
-    private static Node Box(Node parent, string name, Vector2 at, Vector2 size, bool relative = false)
+    internal static Node Box(Node parent, string name, Vector2 at, Vector2 size, bool relative = false)
     {
         var node = new Node(name, parent);
         var rt = node.AddComponent<RectTransform>();

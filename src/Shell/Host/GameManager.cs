@@ -18,6 +18,7 @@ public sealed class GameManager : Manager
         Node.DontDestroyOnLoad(node);
         if (FrameDriver.current is MainLoop loop) loop.targetFrameRate = AppConst.GameFrameRate;
         facade.initialized = true;
+        Shell.Images.TextureManager.graphicsMemoryLevel = () => (int)Shell.Platform.Device.DeviceInfo.GetGraphicsMemoryLv();
     }
 
     private bool _ended;
@@ -34,6 +35,7 @@ public sealed class GameManager : Manager
         _ended = true;
         GetManager<NetworkManager>(ManagerName.Network)?.Unload();
         GetManager<LuaManager>(ManagerName.Lua)?.Close();
+        Shell.Images.TextureManager.Clear();
         Log.Info("~GameManager was destroyed");
     }
 }

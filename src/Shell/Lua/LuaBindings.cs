@@ -151,5 +151,18 @@ public static class LuaBindings
         .Add<Shell.Roles.JmpAtlasMaker>()
         .Add<Shell.Roles.AtlasRect>()
         .Add<Shell.Roles.JmpDrawer>()
-        .Add(typeof(Shell.Roles.BuiltInRoleIndex));
+        .Add(typeof(Shell.Roles.BuiltInRoleIndex))
+
+        // Images by name from the packs, bitmaps, interface atlases, particle effects and the device rating.
+        .Add<TextureFormat>()
+        .Add<FilterMode>()
+        .Add<Rect>()
+        .Add(typeof(Shell.Images.TextureManager))
+        .Add<Shell.Images.ETextureUseType>()
+        .Add<Formats.Images.SimpleBmpData>()
+        .Add<Formats.Images.BmpLoader>()
+        .Add<Shell.Images.VeyAtlasManager>()
+        .Add<Shell.Images.VeyParticleManager>()
+        .Add(typeof(Shell.Platform.Device.DeviceInfo))
+        .Add<Shell.Platform.Device.DeviceInfo.Level>();
 }

@@ -23,6 +23,11 @@ public sealed class RaylibWindowTests
         Assert.StartsWith("OpenGL ", SystemInfo.graphicsDeviceVersion);
         Assert.True(SystemInfo.maxTextureSize >= 2048, $"max texture size {SystemInfo.maxTextureSize}");
         Assert.True(SystemInfo.graphicsShaderLevel >= 30, $"shader level {SystemInfo.graphicsShaderLevel}");
+        // Mesa's llvmpipe offers GL 4.5: full NPOT, several draw buffers, compute, instancing, frame buffers
+        Assert.Same(SystemInfo.graphics, backend.graphicsFacts);
+        Assert.Equal(NPOTSupport.Full, SystemInfo.npotSupport);
+        Assert.True(SystemInfo.supportedRenderTargetCount >= 4, $"{SystemInfo.supportedRenderTargetCount} render targets");
+        Assert.True(SystemInfo.supportsComputeShaders && SystemInfo.supportsInstancing && SystemInfo.supportsImageEffects && SystemInfo.supports3DTextures);
 
         var shot = Frame(backend, "", Color32.White);
         Assert.Equal((1280, 720), (shot.width, shot.height));

@@ -49,7 +49,7 @@ public sealed class BundleShelf : IAsyncDisposable
     {
         using (var zip = new ZipArchive(File.Create(Full(path)), ZipArchiveMode.Create))
             foreach (var file in Directory.GetFiles(folder))
-                Add(zip, Path.GetFileName(file), File.ReadAllText(file));
+                Add(zip, Path.GetFileName(file), File.ReadAllBytes(file));
         _dependencies[path] = new();
     }
 
@@ -101,9 +101,11 @@ public sealed class BundleShelf : IAsyncDisposable
         Directory.Delete(_data, true);
     }
 
-    private static void Add(ZipArchive zip, string name, string text)
+    private static void Add(ZipArchive zip, string name, string text) => Add(zip, name, Encoding.UTF8.GetBytes(text));
+
+    private static void Add(ZipArchive zip, string name, byte[] bytes)
     {
         using var s = zip.CreateEntry(name).Open();
-        s.Write(Encoding.UTF8.GetBytes(text));
+        s.Write(bytes);
     }
 }

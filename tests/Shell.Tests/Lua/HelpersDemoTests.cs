@@ -44,7 +44,7 @@ public sealed class HelpersDemoTests : IAsyncLifetime
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 
-    private static string Demo(string relative)
+    internal static string Demo(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -19,6 +19,8 @@ public sealed class NullBackend : IBackend
     public int screenWidth { get; private set; } = 1280;
     public int screenHeight { get; private set; } = 720;
     public Screenshot? lastScreenshot { get; private set; }
+    /// <summary>No GPU: every fact unknown.</summary>
+    public GraphicsFacts graphicsFacts { get; } = new();
 
     public void OpenWindow(int width, int height, string title)
     {

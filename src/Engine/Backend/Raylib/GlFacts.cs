@@ -11,7 +11,7 @@ internal static unsafe partial class GlFacts
 {
     private const string GlLibrary = "libGL.so.1";
     private const uint GlVendor = 0x1F00, GlRenderer = 0x1F01, GlVersion = 0x1F02, GlShadingLanguageVersion = 0x8B8C;
-    private const uint GlMaxTextureSize = 0x0D33;
+    private const uint GlMaxTextureSize = 0x0D33, GlMaxDrawBuffers = 0x8824, GlNumExtensions = 0x821D, GlExtensions = 0x1F03;
     private const int RendererVendorIdMesa = 0x8183, RendererDeviceIdMesa = 0x8184, RendererVideoMemoryMesa = 0x8187;
 
     public static GraphicsFacts Read()
@@ -20,8 +20,21 @@ internal static unsafe partial class GlFacts
         {
             glGetIntegerv(GlMaxTextureSize, out var maxTexture);
             var renderer = ReadRendererQuery();
+            glGetIntegerv(GlMaxDrawBuffers, out var drawBuffers);
+            var version = VersionOf(GlString(GlVersion));
+            var extensions = Extensions();
+            bool Has(int major, int minor, string extension) => version >= new Version(major, minor) || extensions.Contains(extension);
             return new GraphicsFacts
             {
+                npotSupport = Has(2, 0, "GL_ARB_texture_non_power_of_two") ? NPOTSupport.Full : NPOTSupport.Restricted,
+                supportedRenderTargetCount = drawBuffers,
+                supports3DTextures = Has(1, 2, "GL_EXT_texture3D"),
+                supportsComputeShaders = Has(4, 3, "GL_ARB_compute_shader"),
+                supportsImageEffects = Has(3, 0, "GL_ARB_framebuffer_object"),
+                supportsInstancing = Has(3, 1, "GL_ARB_draw_instanced"),
+                supportsRenderToCubemap = Has(3, 0, "GL_ARB_framebuffer_object"),
+                supportsShadows = Has(1, 4, "GL_ARB_depth_texture"),
+                supportsSparseTextures = extensions.Contains("GL_ARB_sparse_texture"),
                 deviceName = GlString(GlRenderer),
                 deviceVendor = GlString(GlVendor),
                 deviceVersion = "OpenGL " + GlString(GlVersion),
@@ -51,6 +64,31 @@ internal static unsafe partial class GlFacts
             > 0 => 20,
             _ => 0,
         };
+    }
+
+    /// <summary>The leading "major.minor" of a GL version text ("4.5 (Core Profile) Mesa 24.2"), 0.0 when there is none.</summary>
+    public static Version VersionOf(string text)
+    {
+        var number = new string(text.TakeWhile(c => char.IsAsciiDigit(c) || c == '.').ToArray());
+        var parts = number.Split('.');
+        return parts.Length >= 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var major) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var minor)
+            ? new Version(major, minor) : new Version(0, 0);
+    }
+
+    /// <summary>The context's extension names: one by one through glGetStringi on core profiles, else the old single text.</summary>
+    private static HashSet<string> Extensions()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var getStringi = (delegate* unmanaged<uint, uint, nint>)glXGetProcAddressARB("glGetStringi");
+        glGetIntegerv(GlNumExtensions, out var count);
+        if (getStringi != null && count > 0)
+        {
+            for (var i = 0u; i < count; i++)
+                if (Marshal.PtrToStringUTF8(getStringi(GlExtensions, i)) is { } name) names.Add(name);
+            return names;
+        }
+        foreach (var name in (Marshal.PtrToStringUTF8(glGetString(GlExtensions)) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)) names.Add(name);
+        return names;
     }
 
     private static string GlString(uint name) => Marshal.PtrToStringUTF8(glGetString(name)) ?? "unknown";

@@ -45,6 +45,7 @@ public sealed class RaylibBackend : IBackend
     public int screenWidth => isWindowOpen ? Rl.GetScreenWidth() : 0;
     public int screenHeight => isWindowOpen ? Rl.GetScreenHeight() : 0;
     public Screenshot? lastScreenshot { get; private set; }
+    public GraphicsFacts graphicsFacts { get; private set; } = new();
 
     /// <summary>The font files the text is drawn with, in fallback order; known once the window is open.</summary>
     public IEnumerable<string> fontFiles => _text?.fontPaths ?? [];
@@ -68,7 +69,8 @@ public sealed class RaylibBackend : IBackend
         Rl.SetExitKey(KeyboardKey.Null);
         // UI meshes come in either winding (a mirrored node flips it), so nothing is culled
         Rlgl.DisableBackfaceCulling();
-        SystemInfo.graphics = GlFacts.Read();
+        graphicsFacts = GlFacts.Read();
+        SystemInfo.graphics = graphicsFacts;
         Log.Info($"Window {width} x {height} on {SystemInfo.graphicsDeviceName} ({SystemInfo.graphicsDeviceVersion})");
         _text = new TextRenderer(_fontPaths);
         _textures = new RaylibTextureDevice();
