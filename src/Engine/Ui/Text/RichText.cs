@@ -18,11 +18,12 @@ internal readonly record struct StyledChar(int index, int codePoint, Color32 col
 /// Reads rich-text markup: &lt;color=#RRGGBB[AA] or a name&gt;…&lt;/color&gt;, &lt;b&gt;, &lt;i&gt;,
 /// &lt;size=N&gt; with their closing tags, &lt;material=…&gt; (ignored) and an inline-image placeholder
 /// &lt;quad … size=N … /&gt;. Tags are taken out of the text; an unknown colour leaves the colour unchanged.
+/// Between &lt;noparse&gt; and &lt;/noparse&gt; (or the end of the text) every character is shown as it is.
 /// </summary>
 internal static class RichText
 {
     private static readonly Regex Tag = new(
-        @"\G(?:<color=(?<color>.+?)>|</color>|<b>|</b>|<i>|</i>|<size=(?<size>\d+)>|</size>|<material=[^>]*?>|</material>|<quad\b(?<quad>[^>]*?)/>)",
+        @"\G(?:<color=(?<color>.+?)>|</color>|<b>|</b>|<i>|</i>|<size=(?<size>\d+)>|</size>|<material=[^>]*?>|</material>|<quad\b(?<quad>[^>]*?)/>|<noparse>)",
         RegexOptions.Compiled | RegexOptions.Singleline);
 
     private static readonly Regex QuadSize = new(@"\bsize=(\d*\.?\d+)", RegexOptions.Compiled);
@@ -63,6 +64,7 @@ internal static class RichText
                         size = int.TryParse(m.Groups["size"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? Font.ClampSize(s) : Font.MaxSize;
                     }
                     else if (value == "</size>") { if (sizes.Count > 0) size = sizes.Pop(); }
+                    else if (value == "<noparse>") { AddLiteral(text, i + value.Length, color, size, style, bold, italic, output, out i); continue; }
                     else if (m.Groups["quad"].Success)
                     {
                         var q = QuadSize.Match(m.Groups["quad"].Value);
@@ -78,6 +80,24 @@ internal static class RichText
             output.Add(new StyledChar(i, rune.Value, color, size, charStyle));
             i += rune.Utf16SequenceLength;
         }
+    }
+
+    private const string NoParseEnd = "</noparse>";
+
+    /// <summary>Adds the characters up to the closing tag (or the end) as they are; <paramref name="next"/> is the index after the closing tag.</summary>
+    private static void AddLiteral(string text, int start, Color32 color, int size, FontStyle style, int bold, int italic,
+        List<StyledChar> output, out int next)
+    {
+        var end = text.IndexOf(NoParseEnd, start, StringComparison.Ordinal);
+        if (end < 0) end = text.Length;
+        var charStyle = style | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
+        for (var i = start; i < end;)
+        {
+            var rune = System.Text.Rune.GetRuneAt(text, i);
+            output.Add(new StyledChar(i, rune.Value, color, size, charStyle));
+            i += rune.Utf16SequenceLength;
+        }
+        next = Math.Min(text.Length, end + NoParseEnd.Length);
     }
 
     public static Color32? ParseColor(string value)
