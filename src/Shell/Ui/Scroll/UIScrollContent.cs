@@ -65,7 +65,7 @@ public partial class UIScrollContent : Component
         maxCount = UiLimits.Count("maxCount", count, UiLimits.MaxItems);
         if (_scroll is null || _template is null) return;
         if (!(spacing.X > 0) || !(spacing.Y > 0)) throw new ArgumentOutOfRangeException(nameof(spacing), spacing, "spacing must be positive on both axes, not " + spacing);
-        if (scrollItems.Count == 0) scrollItems.Add(_template);
+        _onCenter ??= GetComponentInParent<UIScrollOnCenter>(includeInactive: true);
         itemStartPosition = new Vector2((border.X + spacing.X * 0.5f) * reversX, border.Y + spacing.Y * 0.5f * reversY);
         _scroll.content = rectTransform;
         horizontal = _scroll.horizontal;
@@ -78,13 +78,19 @@ public partial class UIScrollContent : Component
         verticalCount = Cells(view.height / spacing.Y, vertical);
         if ((long)horizontalCount * verticalCount > UiLimits.MaxSlots)
             throw new ArgumentOutOfRangeException(nameof(spacing), spacing, $"spacing {spacing} would need more than {UiLimits.MaxSlots} slots");
+        if (scrollItems.Count == 0) scrollItems.Add(_template);
         while (scrollItems.Count < horizontalCount * verticalCount) scrollItems.Add(Clone(_template));
         onInitialize?.Invoke(scrollItems.ToArray());
         UpdateContent(true, 0);
         Reposition(reset: true, initialize: true);
     }
 
-    private static int Cells(float fit, bool scrolls) => Math.Max(1, scrolls ? (int)Math.Ceiling(fit) + 2 : (int)Math.Floor(fit));
+    /// <summary>Cells across the view; held below the slot limit before it becomes an integer, so a tiny spacing cannot wrap it round.</summary>
+    private static int Cells(float fit, bool scrolls)
+    {
+        var cells = scrolls ? Math.Ceiling(fit) + 2 : Math.Floor(fit);
+        return (int)Math.Clamp(double.IsFinite(cells) ? cells : UiLimits.MaxSlots + 1, 1, UiLimits.MaxSlots + 1);
+    }
 
     private static RectTransform Clone(RectTransform template)
     {
