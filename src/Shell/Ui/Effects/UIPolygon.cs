@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Ui;
+using LuaBridge.Values;
 
 namespace Shell.Ui;
 
@@ -35,12 +36,16 @@ public partial class UIPolygon : Graphic
     public float BackgroundSize = 6;
     public Vector2[] Dot = new Vector2[6];
 
-    /// <summary>Sets the corner values (fractions of the chart size) and redraws; the closing entry is added.</summary>
-    public void SetValues(float[] values)
+    /// <summary>
+    /// Sets the corner values (fractions of the chart size, the closing entry included) from a script's list and
+    /// redraws; a list of another length than <see cref="Sides"/> + 1 is drawn as the outermost ring. No more
+    /// entries are read than a chart can have.
+    /// </summary>
+    public void SetVerticesDistances(LuaTable values)
     {
-        var sides = Math.Clamp(Sides, MinSides, MaxSides);
-        var distances = new float[sides + 1];
-        for (var k = 0; k < sides && k < values.Length; k++) distances[k] = values[k];
+        var length = Math.Min(values.Length, MaxSides + 2);
+        var distances = new float[length];
+        for (var k = 0; k < length; k++) distances[k] = values[k + 1] is double d ? (float)d : 0;
         VerticesDistances = distances;
         SetVerticesDirty();
     }
