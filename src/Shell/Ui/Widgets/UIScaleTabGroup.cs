@@ -37,9 +37,12 @@ public partial class UIScaleTabGroup : Component
     /// <summary>This group's length along its axis, as its parent lays it out.</summary>
     public float length => Along(rect.rect.size);
 
-    protected override void Awake()
+    protected override void Awake() => TakeTemplate();
+
+    /// <summary>The template is item 0 (also when a script sets it after the group was made).</summary>
+    private void TakeTemplate()
     {
-        if (baseObject is null) return;
+        if (baseObject is null || objects.Count > 0) return;
         objects.Add(baseObject);
         objectSize = baseObject.rect.size;
     }
@@ -48,6 +51,7 @@ public partial class UIScaleTabGroup : Component
     public Node[] SetTabCount(int count)
     {
         currentCount = UiLimits.Count("count", count, UiLimits.MaxSlots);
+        TakeTemplate();
         if (baseObject is not null)
         {
             while (objects.Count < currentCount)
