@@ -26,6 +26,7 @@ public sealed partial class BuildCommand : IToolCommand
             var scripts = LuaScriptsStep.Encrypt(options.DemoFolder, new ScriptEncrypter(options.ScriptKey, options.ScriptIV));
             LuaScriptsStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), scripts);
             VersionFiles.Write(options.OutFolder, options);
+            AgeLimitFile.Write(options.OutFolder);
             Console.WriteLine($"build: {scripts.Count} Lua scripts of resource version {options.ResourceVersion} for application {options.AppVersion} in {options.OutFolder}");
             return 0;
         }

@@ -14,9 +14,9 @@ namespace Shell.Ui;
 /// </summary>
 public class VeyDragIcon : Component, IBeginDragHandler, IDragHandler, IPointerClickHandler
 {
-    public const string FlagFile = "ebr/AgeLimit.dat";
+    public const string FlagFile = "AgeLimit.dat";
 
-    /// <summary>The content server's base URL (a setting, given by the host); empty asks nothing and keeps the icon hidden.</summary>
+    /// <summary>The content server's base URL with its "ebr/" folder (a setting, given by the host); empty asks nothing and keeps the icon hidden.</summary>
     public static Func<string> contentServerUrl { get; set; } = () => "";
 
     public RectTransform? limitArea;
