@@ -1,3 +1,4 @@
+using Engine.Scene.Templates;
 using Engine.Ui;
 
 namespace Shell.Ui;
@@ -9,7 +10,9 @@ public class BoxOutline : ModifiedShadow
 
     private int m_halfSampleCountX = 1, m_halfSampleCountY = 1;
 
+    [TemplateField]
     public int halfSampleCountX { get => m_halfSampleCountX; set { m_halfSampleCountX = Math.Clamp(value, 1, maxHalfSampleCount); graphic?.SetVerticesDirty(); } }
+    [TemplateField]
     public int halfSampleCountY { get => m_halfSampleCountY; set { m_halfSampleCountY = Math.Clamp(value, 1, maxHalfSampleCount); graphic?.SetVerticesDirty(); } }
 
     protected override void ModifyVertices(List<UIVertex> verts)

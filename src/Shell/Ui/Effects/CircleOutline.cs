@@ -1,3 +1,4 @@
+using Engine.Scene.Templates;
 using Engine.Ui;
 
 namespace Shell.Ui;
@@ -10,8 +11,11 @@ public class CircleOutline : ModifiedShadow
 
     private int m_circleCount = 2, m_firstSample = 4, m_sampleIncrement = 2;
 
+    [TemplateField]
     public int circleCount { get => m_circleCount; set { m_circleCount = Math.Clamp(value, 1, maxCircleCount); graphic?.SetVerticesDirty(); } }
+    [TemplateField]
     public int firstSample { get => m_firstSample; set { m_firstSample = Math.Clamp(value, 2, maxFirstSample); graphic?.SetVerticesDirty(); } }
+    [TemplateField]
     public int sampleIncrement { get => m_sampleIncrement; set { m_sampleIncrement = Math.Clamp(value, 1, maxSampleIncrement); graphic?.SetVerticesDirty(); } }
 
     protected override void ModifyVertices(List<UIVertex> verts)

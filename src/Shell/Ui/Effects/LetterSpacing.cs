@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Engine.Scene.Templates;
 using Engine.Ui;
 
 namespace Shell.Ui;
@@ -25,9 +26,13 @@ public partial class LetterSpacing : BaseMeshEffect
     private float m_spacing, m_chineseSpacing, m_englishSpacing, m_numberSpacing;
     private readonly List<UIVertex> _stream = new();
 
+    [TemplateField]
     public float spacing { get => m_spacing; set => Set(ref m_spacing, value); }
+    [TemplateField]
     public float ChineseSpacing { get => m_chineseSpacing; set => Set(ref m_chineseSpacing, value); }
+    [TemplateField]
     public float EnglisSpacing { get => m_englishSpacing; set => Set(ref m_englishSpacing, value); }
+    [TemplateField]
     public float NumbeSpacing { get => m_numberSpacing; set => Set(ref m_numberSpacing, value); }
 
     private void Set(ref float field, float value)
