@@ -80,7 +80,11 @@ public sealed class ClientBoot(TextWriter errors)
         backend.OpenWindow(WindowWidth, WindowHeight, GameTitle);
         if (!settings.Headless) Input.Use(loop, new RaylibInput());
         if (app.Scene == AppSettings.GalleryScene)
-            GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
+        {
+            var gallery = GalleryScene.Build(new Node("Gallery"));
+            GalleryWidgets.Build(gallery);
+            GalleryPages.Build(gallery.node.parent!, gallery);
+        }
         else
             StartupScene.Load();
         loop.Run(settings.Frames);

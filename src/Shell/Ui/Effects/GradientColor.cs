@@ -15,27 +15,31 @@ public class GradientColor : BaseMeshEffect
     public Color colorRight = new(0, 0, 1, 1);
     /// <summary>Points (x, y) of a piecewise linear curve from 0–1 to 0–1, by rising x.</summary>
     public Vector2[] curve = [new(0, 0), new(1, 1)];
-    private readonly List<UIVertex> _stream = new();
 
     public void Refresh() => graphic?.SetVerticesDirty();
 
+    /// <summary>
+    /// Recolours the vertices where they are: a colour depends on the position only, so the mesh keeps its
+    /// quads (and draws on the quad path) and gives the colours a triangle list of it would.
+    /// </summary>
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!isActiveAndEnabled) return;
-        vh.GetUIVertexStream(_stream);
-        if (_stream.Count == 0) return;
+        var count = vh.currentVertCount;
+        if (count == 0) return;
         // the box always holds the node's origin
         float xMin = 0, xMax = 0, yMin = 0, yMax = 0;
-        foreach (var v in _stream)
+        for (var i = 0; i < count; i++)
         {
-            xMin = Math.Min(xMin, v.position.X);
-            xMax = Math.Max(xMax, v.position.X);
-            yMin = Math.Min(yMin, v.position.Y);
-            yMax = Math.Max(yMax, v.position.Y);
+            var p = vh.GetVertex(i).position;
+            xMin = Math.Min(xMin, p.X);
+            xMax = Math.Max(xMax, p.X);
+            yMin = Math.Min(yMin, p.Y);
+            yMax = Math.Max(yMax, p.Y);
         }
-        for (var i = 0; i < _stream.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var v = _stream[i];
+            var v = vh.GetVertex(i);
             var tv = Math.Clamp(Evaluate(Fraction(v.position.Y, yMin, yMax)), 0, 1);
             var th = Math.Clamp(Evaluate(Fraction(v.position.X, xMin, xMax)), 0, 1);
             var vertical = Lerp(colorBottom, colorTop, tv);
@@ -48,10 +52,8 @@ public class GradientColor : BaseMeshEffect
                 DIRECTION.Both => original * vertical * horizontal,
                 _ => original,
             };
-            _stream[i] = v with { color = tinted with { a = original.a } };
+            vh.SetUIVertex(v with { color = tinted with { a = original.a } }, i);
         }
-        vh.Clear();
-        vh.AddUIVertexTriangleStream(_stream);
     }
 
     private static float Fraction(float value, float min, float max) => max > min ? (value - min) / (max - min) : 0;
