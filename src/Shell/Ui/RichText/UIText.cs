@@ -54,7 +54,8 @@ public partial class UIText : Text, IPointerClickHandler, ICanvasRaycastFilter
     private void ExtractLinks()
     {
         urlInfos.Clear();
-        if (m_text.Length == 0) return;
+        // most rows have no link: no match is looked for, and nothing is allocated
+        if (!m_text.Contains("<url=", StringComparison.Ordinal)) return;
         for (var m = Link.Match(m_text); m.Success; m = Link.Match(m_text))
         {
             var before = RichTextMarkup.VisibleLength(m_text[..m.Index]);
@@ -75,7 +76,7 @@ public partial class UIText : Text, IPointerClickHandler, ICanvasRaycastFilter
     private void ExtractImages()
     {
         imageInfos.Clear();
-        if (m_text.Length == 0) return;
+        if (!m_text.Contains("<quad", StringComparison.Ordinal)) return;
         foreach (Match m in Quad.Matches(m_text))
         {
             if (!Number(m.Groups[3].Value, out var width) || !Number(m.Groups[4].Value, out var height)
