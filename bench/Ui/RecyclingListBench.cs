@@ -13,6 +13,7 @@ namespace Bench.Ui;
 /// full speed: every frame the content moves on by a whole view, so every slot is refilled, laid out and
 /// meshed. Per operation: one frame on the headless driver (no GPU), the list's refills and the canvas pass
 /// included. The rows' texts are made once beforehand, as a game keeps its item names.
+/// <see cref="StillFrame"/> is a frame of the same scene that scrolls nothing.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 5)]
@@ -51,6 +52,10 @@ public class RecyclingListBench
         slots = list.scrollItems.Select(s => s.node.GetComponent<UIText>()!).ToArray();
         list.Reset(Items);
         for (var i = 0; i < 200; i++) Frame();
+        // each frame lays every slot out again: its mesh matches the row it now shows
+        var shown = slots.First(s => s.node.activeSelf);
+        if (shown.verticesDirty || shown.meshVertices.Count != 4 * RichTextMarkup.VisibleLength(shown.text))
+            throw new InvalidOperationException("the slots were not laid out");
     }
 
     private bool Fill(int dataIndex, int slot)
@@ -61,6 +66,10 @@ public class RecyclingListBench
 
     [GlobalCleanup]
     public void Cleanup() => driver.Dispose();
+
+    /// <summary>The same frame with the list standing still: what the driver and canvas cost on their own.</summary>
+    [Benchmark(Baseline = true)]
+    public void StillFrame() => driver.Step();
 
     [Benchmark]
     public void Frame()

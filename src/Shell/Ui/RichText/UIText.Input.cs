@@ -18,6 +18,8 @@ public partial class UIText
     private void RebuildImagePool()
     {
         imagePool.Clear();
+        // no images and no children: there is nothing to pool, and nothing is searched for
+        if (imageInfos.Count == 0 && node.childCount == 0) return;
         foreach (var gif in node.GetComponentsInChildren<UIGifImage>(includeInactive: true))
         {
             if (gif.node.parent == node) imagePool.Add(gif);
