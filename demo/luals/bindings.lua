@@ -1884,7 +1884,9 @@ UIAnimationEvent = {}
 
 ---@class UISlider
 ---@field New fun(): UISlider
+---@field AddListener fun(self: UISlider, luaFunction: function)
 ---@field fillRect RectTransform
+---@field listeners userdata
 ---@field value number
 ---@field StartCoroutine fun(self: UISlider, routine: userdata): Routine
 ---@field StopAllCoroutines fun(self: UISlider)
@@ -2160,6 +2162,7 @@ ScrollRect = {}
 ---@field V number
 ---@field X number
 ---@field Z number
+---@field F3 number
 ---@field GetName fun(value: number): string
 KeyCode = {}
 
@@ -2839,3 +2842,603 @@ DeviceInfo = {}
 ---@field HIGH number
 ---@field GetName fun(value: number): string
 Level = {}
+
+---@class UIController
+---@field New fun(): UIController
+---@field ChangeStyle fun(self: UIController, atlasName: string)
+---@field Close fun(self: UIController)
+---@field Close fun(self: UIController, args: table)
+---@field FindCanvase fun(self: UIController, name: string): Canvas
+---@field FindDropdown fun(self: UIController, name: string): UIDropdown
+---@field FindEvent fun(self: UIController, name: string): UILuaEvent
+---@field FindImage fun(self: UIController, name: string): Image
+---@field FindInputField fun(self: UIController, name: string): InputField
+---@field FindNode fun(self: UIController, name: string): Node
+---@field FindRawImage fun(self: UIController, name: string): RawImage
+---@field FindScrollContent fun(self: UIController, name: string): UIScrollContent
+---@field FindSlider fun(self: UIController, name: string): UISlider
+---@field FindText fun(self: UIController, name: string): Text
+---@field FindToggle fun(self: UIController, name: string): userdata
+---@field Hide fun(self: UIController, value: boolean)
+---@field Initialize fun(self: UIController, scriptName: string)
+---@field Open fun(self: UIController): boolean
+---@field Open fun(self: UIController, args: table): boolean
+---@field RebuildLayout fun(self: UIController, layoutRoot: RectTransform)
+---@field SelectToggle fun(self: UIController, name: string)
+---@field SetFadeIn fun(self: UIController, duration: number, delegateFunction: function)
+---@field SetFadeOut fun(self: UIController, duration: number, delegateFunction: function)
+---@field canvas Canvas
+---@field canvases userdata
+---@field dropdowns userdata
+---@field events userdata
+---@field fadeInDuration number
+---@field fadeInFunction function
+---@field fadeInTime number
+---@field fadeOutDuration number
+---@field fadeOutFunction function
+---@field fadeOutTime number
+---@field gameObject Node
+---@field gameObjects userdata
+---@field images userdata
+---@field inputFields userdata
+---@field onClose function
+---@field onHide function
+---@field onOpen function
+---@field onVisible function
+---@field pattern string
+---@field rawImages userdata
+---@field scrollContents userdata
+---@field sliders userdata
+---@field texts userdata
+---@field toggles userdata
+---@field usePreviousStack boolean
+---@field visible boolean
+---@field OnMessage fun(self: UIController, message: userdata)
+---@field StartCoroutine fun(self: UIController, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIController)
+---@field StopCoroutine fun(self: UIController, routine: Routine)
+---@field ToString fun(self: UIController): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIController = {}
+
+---@class UIText
+---@field New fun(): UIText
+---@field Escape fun(value: string): string
+---@field IsRaycastLocationValid fun(self: UIText, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field OnPointerClick fun(self: UIText, eventData: userdata)
+---@field SetPlainText fun(self: UIText, value: string)
+---@field imageInfos userdata
+---@field imagePool userdata
+---@field raycastFilter boolean
+---@field text string
+---@field urlInfos userdata
+---@field CalculateLayoutInputHorizontal fun(self: UIText)
+---@field CalculateLayoutInputVertical fun(self: UIText)
+---@field FontTextureChanged fun(self: UIText)
+---@field GetGenerationSettings fun(self: UIText, rect: Rect): userdata
+---@field alignment number
+---@field cachedTextGenerator userdata
+---@field flexibleHeight number
+---@field flexibleWidth number
+---@field font userdata
+---@field fontSize number
+---@field fontStyle number
+---@field horizontalOverflow number
+---@field layoutPriority number
+---@field lineSpacing number
+---@field mainTexture Texture2D
+---@field minHeight number
+---@field minWidth number
+---@field preferredHeight number
+---@field preferredWidth number
+---@field supportRichText boolean
+---@field verticalOverflow number
+---@field Raycast fun(self: UIText, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field Rebuild fun(self: UIText)
+---@field RegisterDirtyVerticesCallback fun(self: UIText, action: function)
+---@field SetAllDirty fun(self: UIText)
+---@field SetLayoutDirty fun(self: UIText)
+---@field SetMaterialDirty fun(self: UIText)
+---@field SetNativeSize fun(self: UIText)
+---@field SetVerticesDirty fun(self: UIText)
+---@field UnregisterDirtyVerticesCallback fun(self: UIText, action: function)
+---@field canvas Canvas
+---@field color Color
+---@field material Material
+---@field materialDirty boolean
+---@field meshIndices userdata
+---@field meshVertices userdata
+---@field raycastTarget boolean
+---@field rectTransform RectTransform
+---@field verticesDirty boolean
+---@field StartCoroutine fun(self: UIText, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIText)
+---@field StopCoroutine fun(self: UIText, routine: Routine)
+---@field ToString fun(self: UIText): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIText = {}
+
+---@class UIGifImage
+---@field New fun(): UIGifImage
+---@field SetSprite fun(self: UIGifImage, atlasName: string, spriteName: string, spriteCount: number)
+---@field currentIndex number
+---@field image Image
+---@field roundInterval number
+---@field sprites userdata
+---@field updateInterval number
+---@field StartCoroutine fun(self: UIGifImage, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIGifImage)
+---@field StopCoroutine fun(self: UIGifImage, routine: Routine)
+---@field ToString fun(self: UIGifImage): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIGifImage = {}
+
+---@class UrlInfo
+---@field New fun(): UrlInfo
+---@field endIndex number
+---@field index number
+---@field rects userdata
+---@field showText string
+---@field startIndex number
+---@field urlText string
+UrlInfo = {}
+
+---@class UIScrollContent
+---@field New fun(): UIScrollContent
+---@field AddOnValueChange fun(self: UIScrollContent, listener: function)
+---@field Initialize fun(self: UIScrollContent, count: number)
+---@field Refresh fun(self: UIScrollContent)
+---@field Refresh fun(self: UIScrollContent, count: number)
+---@field Reset fun(self: UIScrollContent, count: number)
+---@field Reset fun(self: UIScrollContent, count: number, dataIndex: number)
+---@field autoFit boolean
+---@field border Vector2
+---@field firstDataIndex number
+---@field maxCount number
+---@field onInitialize function
+---@field onItemChange function
+---@field onRootChange function
+---@field rectTransform RectTransform
+---@field scrollItems userdata
+---@field slotCount number
+---@field spacing Vector2
+---@field StartCoroutine fun(self: UIScrollContent, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIScrollContent)
+---@field StopCoroutine fun(self: UIScrollContent, routine: Routine)
+---@field ToString fun(self: UIScrollContent): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIScrollContent = {}
+
+---@class UIScrollSnap
+---@field New fun(): UIScrollSnap
+---@field CurrentIndex number
+---@field LayoutElementCount fun(self: UIScrollSnap): number
+---@field LockedScroll fun(self: UIScrollSnap, islocked: boolean)
+---@field MoveToIndex fun(self: UIScrollSnap, newCellIndex: number)
+---@field OnDrag fun(self: UIScrollSnap, eventData: userdata)
+---@field OnEndDrag fun(self: UIScrollSnap, eventData: userdata)
+---@field PopLayoutElement fun(self: UIScrollSnap)
+---@field PushLayoutElement fun(self: UIScrollSnap, element: Node)
+---@field ScrollRectEnable fun(self: UIScrollSnap, isenable: boolean)
+---@field SetOnLerpComplete fun(self: UIScrollSnap, callback: function, kind: number)
+---@field ShiftLayoutElement fun(self: UIScrollSnap)
+---@field SnapToIndex fun(self: UIScrollSnap, newCellIndex: number)
+---@field SnapToNext fun(self: UIScrollSnap)
+---@field SnapToPrev fun(self: UIScrollSnap)
+---@field UnshiftLayoutElement fun(self: UIScrollSnap, element: Node)
+---@field actualIndex number
+---@field cellIndex number
+---@field lerpTimeMilliSeconds number
+---@field lerping boolean
+---@field luaCallBack function
+---@field luaCallBackKind number
+---@field onLerpComplete userdata
+---@field onRelease userdata
+---@field startingIndex number
+---@field triggerAcceleration number
+---@field triggerPercent number
+---@field wrapAround boolean
+---@field StartCoroutine fun(self: UIScrollSnap, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIScrollSnap)
+---@field StopCoroutine fun(self: UIScrollSnap, routine: Routine)
+---@field ToString fun(self: UIScrollSnap): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIScrollSnap = {}
+
+---@class UIScrollOnCenter
+---@field New fun(): UIScrollOnCenter
+---@field CurrentPage number
+---@field Initialize fun(self: UIScrollOnCenter, dataCount: number, dataIndex: number)
+---@field MaxPage number
+---@field MoveToNext fun(self: UIScrollOnCenter)
+---@field MoveToPrev fun(self: UIScrollOnCenter)
+---@field OnBeginDrag fun(self: UIScrollOnCenter, eventData: userdata)
+---@field OnEndDrag fun(self: UIScrollOnCenter, eventData: userdata)
+---@field OnePageClosePoint boolean
+---@field PageAt fun(self: UIScrollOnCenter, x: number, from: number, contentWidth: number): number
+---@field SetCurrentPage fun(self: UIScrollOnCenter, page: number)
+---@field moveRange number
+---@field moveSpeed number
+---@field pagePoint RectTransform
+---@field pageSwitch Node
+---@field stopThreshold number
+---@field StartCoroutine fun(self: UIScrollOnCenter, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIScrollOnCenter)
+---@field StopCoroutine fun(self: UIScrollOnCenter, routine: Routine)
+---@field ToString fun(self: UIScrollOnCenter): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIScrollOnCenter = {}
+
+---@class UIPolygon
+---@field New fun(): UIPolygon
+---@field BackgroundRotation number
+---@field BackgroundSides number
+---@field BackgroundSize number
+---@field BackgroundThickness number
+---@field BackgroundVerticesDistances userdata
+---@field Dot userdata
+---@field MaxBackgroundSides number
+---@field MaxSides number
+---@field MinSides number
+---@field Rotation number
+---@field SetVerticesDistances fun(self: UIPolygon, values: table)
+---@field Sides number
+---@field Size number
+---@field Thickness number
+---@field VerticesDistances userdata
+---@field Raycast fun(self: UIPolygon, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field Rebuild fun(self: UIPolygon)
+---@field RegisterDirtyVerticesCallback fun(self: UIPolygon, action: function)
+---@field SetAllDirty fun(self: UIPolygon)
+---@field SetLayoutDirty fun(self: UIPolygon)
+---@field SetMaterialDirty fun(self: UIPolygon)
+---@field SetNativeSize fun(self: UIPolygon)
+---@field SetVerticesDirty fun(self: UIPolygon)
+---@field UnregisterDirtyVerticesCallback fun(self: UIPolygon, action: function)
+---@field canvas Canvas
+---@field color Color
+---@field mainTexture Texture2D
+---@field material Material
+---@field materialDirty boolean
+---@field meshIndices userdata
+---@field meshVertices userdata
+---@field raycastTarget boolean
+---@field rectTransform RectTransform
+---@field verticesDirty boolean
+---@field StartCoroutine fun(self: UIPolygon, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIPolygon)
+---@field StopCoroutine fun(self: UIPolygon, routine: Routine)
+---@field ToString fun(self: UIPolygon): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIPolygon = {}
+
+---@class GradientColor
+---@field New fun(): GradientColor
+---@field Evaluate fun(self: GradientColor, x: number): number
+---@field ModifyMesh fun(self: GradientColor, vh: userdata)
+---@field Refresh fun(self: GradientColor)
+---@field colorBottom Color
+---@field colorLeft Color
+---@field colorRight Color
+---@field colorTop Color
+---@field curve userdata
+---@field direction number
+---@field graphic Graphic
+---@field StartCoroutine fun(self: GradientColor, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: GradientColor)
+---@field StopCoroutine fun(self: GradientColor, routine: Routine)
+---@field ToString fun(self: GradientColor): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+GradientColor = {}
+
+---@class UIFocusEffect
+---@field New fun(): UIFocusEffect
+---@field CenterProperty string
+---@field Duration number
+---@field Play fun(self: UIFocusEffect, pos: Vector3, hight: number)
+---@field RadiusProperty string
+---@field Reset fun(self: UIFocusEffect)
+---@field focusMaterial Material
+---@field maxRaduis number
+---@field miniRaduis number
+---@field StartCoroutine fun(self: UIFocusEffect, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIFocusEffect)
+---@field StopCoroutine fun(self: UIFocusEffect, routine: Routine)
+---@field ToString fun(self: UIFocusEffect): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIFocusEffect = {}
+
+---@class UIScaleTabGroup
+---@field New fun(): UIScaleTabGroup
+---@field SetTabCount fun(self: UIScaleTabGroup, count: number): userdata
+---@field Show fun(self: UIScaleTabGroup)
+---@field ShowDirect fun(self: UIScaleTabGroup)
+---@field active boolean
+---@field baseObject RectTransform
+---@field currentCount number
+---@field duration number
+---@field hideOffsetIndex number
+---@field hideOffsetSize number
+---@field increaseDirect number
+---@field length number
+---@field objectSize Vector2
+---@field objects userdata
+---@field padding Vector2
+---@field showOffsetIndex number
+---@field showOffsetSize number
+---@field StartCoroutine fun(self: UIScaleTabGroup, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIScaleTabGroup)
+---@field StopCoroutine fun(self: UIScaleTabGroup, routine: Routine)
+---@field ToString fun(self: UIScaleTabGroup): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIScaleTabGroup = {}
+
+---@class UIDropdown
+---@field New fun(): UIDropdown
+---@field AddListener fun(self: UIDropdown, luaFunction: function)
+---@field AddOption fun(self: UIDropdown, option: string)
+---@field ClearOption fun(self: UIDropdown)
+---@field SetInteractable fun(self: UIDropdown, b: boolean)
+---@field dropdown userdata
+---@field listeners userdata
+---@field value number
+---@field StartCoroutine fun(self: UIDropdown, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIDropdown)
+---@field StopCoroutine fun(self: UIDropdown, routine: Routine)
+---@field ToString fun(self: UIDropdown): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIDropdown = {}
+
+---@class UIInputField
+---@field New fun(): UIInputField
+---@field AddListener fun(self: UIInputField, luaFunction: function)
+---@field ClearListener fun(self: UIInputField)
+---@field inputField InputField
+---@field listeners userdata
+---@field onChangeEvent boolean
+---@field onEndEvent boolean
+---@field parameter any
+---@field StartCoroutine fun(self: UIInputField, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIInputField)
+---@field StopCoroutine fun(self: UIInputField, routine: Routine)
+---@field ToString fun(self: UIInputField): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIInputField = {}
+
+---@class UIRawImage
+---@field New fun(): UIRawImage
+---@field ChangeOrder fun(self: UIRawImage, order: number)
+---@field ChangeUV fun(self: UIRawImage)
+---@field ClearUV fun(self: UIRawImage)
+---@field SetLoopEndCallBack fun(self: UIRawImage, function_: function)
+---@field ShiftUV fun(self: UIRawImage, start: number, maxOrder: number, interval: number, loops: number)
+---@field StopShiftUV fun(self: UIRawImage)
+---@field loopTimes number
+---@field luaCallBack function
+---@field nowOrder number
+---@field shiftCount number
+---@field shiftInterval number
+---@field shiftUV boolean
+---@field startOrder number
+---@field SetNativeSize fun(self: UIRawImage)
+---@field mainTexture Texture2D
+---@field texture Texture2D
+---@field uvRect Rect
+---@field Raycast fun(self: UIRawImage, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field Rebuild fun(self: UIRawImage)
+---@field RegisterDirtyVerticesCallback fun(self: UIRawImage, action: function)
+---@field SetAllDirty fun(self: UIRawImage)
+---@field SetLayoutDirty fun(self: UIRawImage)
+---@field SetMaterialDirty fun(self: UIRawImage)
+---@field SetVerticesDirty fun(self: UIRawImage)
+---@field UnregisterDirtyVerticesCallback fun(self: UIRawImage, action: function)
+---@field canvas Canvas
+---@field color Color
+---@field material Material
+---@field materialDirty boolean
+---@field meshIndices userdata
+---@field meshVertices userdata
+---@field raycastTarget boolean
+---@field rectTransform RectTransform
+---@field verticesDirty boolean
+---@field StartCoroutine fun(self: UIRawImage, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIRawImage)
+---@field StopCoroutine fun(self: UIRawImage, routine: Routine)
+---@field ToString fun(self: UIRawImage): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIRawImage = {}
+
+---@class UIRawImageEx
+---@field New fun(): UIRawImageEx
+---@field ChangeOrder fun(self: UIRawImageEx, order: number)
+---@field ChangeTexture fun(self: UIRawImageEx)
+---@field ContinuedPlay fun(self: UIRawImageEx, root: string, start: number, maxOrder: number, interval: number, loops: number)
+---@field PictureName fun(self: UIRawImageEx, n: number): string
+---@field SetLoopEndCallBack fun(self: UIRawImageEx, function_: function)
+---@field StopChangeTexture fun(self: UIRawImageEx)
+---@field TextureCount number
+---@field changeInterval number
+---@field isContinued boolean
+---@field loopTimes number
+---@field luaCallBack function
+---@field nowOrder number
+---@field rootName string
+---@field startOrder number
+---@field SetNativeSize fun(self: UIRawImageEx)
+---@field mainTexture Texture2D
+---@field texture Texture2D
+---@field uvRect Rect
+---@field Raycast fun(self: UIRawImageEx, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field Rebuild fun(self: UIRawImageEx)
+---@field RegisterDirtyVerticesCallback fun(self: UIRawImageEx, action: function)
+---@field SetAllDirty fun(self: UIRawImageEx)
+---@field SetLayoutDirty fun(self: UIRawImageEx)
+---@field SetMaterialDirty fun(self: UIRawImageEx)
+---@field SetVerticesDirty fun(self: UIRawImageEx)
+---@field UnregisterDirtyVerticesCallback fun(self: UIRawImageEx, action: function)
+---@field canvas Canvas
+---@field color Color
+---@field material Material
+---@field materialDirty boolean
+---@field meshIndices userdata
+---@field meshVertices userdata
+---@field raycastTarget boolean
+---@field rectTransform RectTransform
+---@field verticesDirty boolean
+---@field StartCoroutine fun(self: UIRawImageEx, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIRawImageEx)
+---@field StopCoroutine fun(self: UIRawImageEx, routine: Routine)
+---@field ToString fun(self: UIRawImageEx): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIRawImageEx = {}
+
+---@class UIRawImageRaycastMask
+---@field New fun(): UIRawImageRaycastMask
+---@field IsRaycastLocationValid fun(self: UIRawImageRaycastMask, screenPoint: Vector2, eventCamera: Camera): boolean
+---@field StartCoroutine fun(self: UIRawImageRaycastMask, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: UIRawImageRaycastMask)
+---@field StopCoroutine fun(self: UIRawImageRaycastMask, routine: Routine)
+---@field ToString fun(self: UIRawImageRaycastMask): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+UIRawImageRaycastMask = {}
+
+---@class SizeFitter
+---@field New fun(): SizeFitter
+---@field SetDirty fun(self: SizeFitter)
+---@field StartCoroutine fun(self: SizeFitter, routine: userdata): Routine
+---@field StopAllCoroutines fun(self: SizeFitter)
+---@field StopCoroutine fun(self: SizeFitter, routine: Routine)
+---@field ToString fun(self: SizeFitter): string
+---@field enabled boolean
+---@field isActiveAndEnabled boolean
+---@field isDestroyed boolean
+---@field name string
+---@field node Node
+---@field transform Transform
+SizeFitter = {}
+
+---@class TweenPack
+---@field DoCountingTime fun(seq: Sequence, duration: number, EmptyValue: number, addkind: number): Sequence
+---@field DoLocalMove fun(seq: Sequence, trans: Node, pos: Vector3, duration: number, kind: number): Sequence
+---@field DoLookAt fun(seq: Sequence, trans: Node, pos: Vector3, duration: number, kind: number): Sequence
+---@field DoMove fun(seq: Sequence, trans: Node, pos: Vector3, duration: number, kind: number): Sequence
+---@field DoRotate fun(seq: Sequence, trans: Node, eulerAngle: Vector3, duration: number, kind: number): Sequence
+---@field DoShake fun(seq: Sequence, trans: Node, duration: number, strength: Vector3, vibrato: number, randomness: number, kind: number): Sequence
+---@field GetEmptySequence fun(): Sequence
+---@field GetEmptyTween fun(EmptyValue: number, duration: number): Tween
+---@field Init fun()
+---@field MaxShakeSeconds number
+---@field MaxVibrato number
+TweenPack = {}
+
+---@class ETweenAddKind
+---@field Append number
+---@field Join number
+---@field Prepend number
+---@field GetName fun(value: number): string
+ETweenAddKind = {}
+
+---@class ETweenTargetKind
+---@field None number
+---@field SelfPlayer number
+---@field Npc number
+---@field Camera number
+---@field Door number
+---@field Ground number
+---@field GetName fun(value: number): string
+ETweenTargetKind = {}
+
+---@class ETweenActionKind
+---@field None number
+---@field GoMove number
+---@field GoRotate number
+---@field GoLookAt number
+---@field GoShake number
+---@field GoEmpty number
+---@field GetName fun(value: number): string
+ETweenActionKind = {}
+
+---@class ETweenActionCustomKind
+---@field None number
+---@field Talk number
+---@field Visible number
+---@field PathMove number
+---@field Position number
+---@field Emoji number
+---@field GetName fun(value: number): string
+ETweenActionCustomKind = {}

@@ -102,7 +102,9 @@ public sealed class ClientBoot(TextWriter output, TextWriter errors)
         if (app.ShowScriptErrors) ScriptErrorBanner.Create();
         if (app.Scene == AppSettings.GalleryScene)
         {
-            GalleryWidgets.Build(GalleryScene.Build(new Node("Gallery")));
+            var gallery = GalleryScene.Build(new Node("Gallery"));
+            GalleryWidgets.Build(gallery);
+            GalleryPages.Build(gallery.node.parent!, gallery);
             GalleryImagePages.Build(new Node("GalleryImages"));
         }
         else if (app.Scene == AppSettings.ViewerScene)

@@ -1,7 +1,11 @@
 -- The demo screen's chat room: the connection state, the lines received in a scrolling list, an entry
 -- field with a send button, and a reconnect button while the server is lost. It builds its own nodes
--- on the screen it is given and follows Network through Network.onChange.
+-- on the screen it is given and follows Network through Network.onChange. Lines are rich text: the
+-- speaker's name is a link (a click puts "@name " in the field) and ":coin:" shows a spinning coin; the
+-- words themselves come from other players and are shown as written, their markup never obeyed.
 ChatPanel = {}
+
+ChatPanel.emotes = { [":coin:"] = "<quad a=Emotes s=coin size=20 h=20 c=4 o=3 />" }
 
 local Colors = {
     panel = Color.New(0.06, 0.09, 0.15, 0.92),
@@ -104,19 +108,31 @@ local function Send(panel)
     if Network.Say(panel.field.text) then panel.field.text = "" end
 end
 
+-- One line as rich text: "name: words" gets a link on the name; a notice ("* ...") is shown as it is.
+function ChatPanel.Markup(line)
+    local name, words = line:match("^([^:*][^:]-): (.*)$")
+    if not name then return UIText.Escape(line) end
+    local value = "player:" .. name:gsub("[<>]", "")
+    local shown = UIText.Escape(words)
+    for code, quad in pairs(ChatPanel.emotes) do
+        shown = shown:gsub(code:gsub("%p", "%%%0"), quad)
+    end
+    return "<url=" .. value .. "><color=#8fd3ff>" .. UIText.Escape(name) .. "</color></url>: " .. shown
+end
+
 local function ShowLines(panel)
     local lines = Network.lines
     for i, line in ipairs(lines) do
         local row = panel.rows[i]
         if row == nil then
             local node = Rect("Line", panel.content, { 0, 0 }, { 1, 0 }, { 0, 0 }, { 0, 0 })
-            row = node:AddComponent(typeof(Text))
+            row = node:AddComponent(typeof(UIText))
             row.fontSize = 18
-            row.raycastTarget = false
-            row.supportRichText = false
+            -- only the links catch the pointer: a drag elsewhere scrolls the list
+            row.raycastFilter = true
             panel.rows[i] = row
         end
-        row.text = line
+        row.text = ChatPanel.Markup(line)
         row.color = line:sub(1, 2) == "* " and Colors.notice or Colors.line
         row.node:SetActive(true)
     end
@@ -163,6 +179,16 @@ function ChatPanel.Build(screen)
     end)
 
     Network.onChange = function() ChatPanel.Refresh(panel) end
+    -- A click on a speaker's name starts a reply to them.
+    TextParse = TextParse or {}
+    TextParse.OnClickUrl = function(value, position)
+        local name = value:match("^player:(.*)$")
+        Util.Log("Chat link clicked: " .. value)
+        if name then
+            panel.field.text = "@" .. name .. " "
+            panel.field:ActivateInputField()
+        end
+    end
     ChatPanel.Refresh(panel)
     return panel
 end
@@ -173,4 +199,5 @@ function ChatPanel.Close(panel)
     panel.send.onClick:RemoveAllListeners()
     panel.reconnect.onClick:RemoveAllListeners()
     Network.onChange = nil
+    if TextParse then TextParse.OnClickUrl = nil end
 end

@@ -35,6 +35,7 @@ public sealed partial class BuildCommand : IToolCommand
             if (key is not null) SigningStep.Sign(key, options.OutFolder, options.ResourceVersion + "/" + LuaScriptsStep.ServerFolder + "/" + LuaScriptsStep.ListFileName);
             ImagePacksStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), imagePacks);
             VersionFiles.Write(options.OutFolder, options, key);
+            AgeLimitFile.Write(options.OutFolder);
             Console.WriteLine($"build: {scripts.Count} Lua scripts of resource version {options.ResourceVersion} for application {options.AppVersion} in {options.OutFolder}");
             return 0;
         }

@@ -8,4 +8,5 @@ public enum KeyCode
     LeftArrow, RightArrow, UpArrow, DownArrow, Home, End,
     LeftShift, RightShift, LeftControl, RightControl,
     A, C, V, X, Z,
+    F3,
 }

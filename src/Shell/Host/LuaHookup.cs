@@ -5,7 +5,7 @@ using Shell.Resources;
 
 namespace Shell.Host;
 
-/// <summary>Gives the framework and the resource service their way into the shell's Lua manager.</summary>
+/// <summary>Gives the framework and the resource service their way into the shell's Lua manager, and the age icon its server.</summary>
 internal static class LuaHookup
 {
     private static bool _installed;
@@ -16,5 +16,6 @@ internal static class LuaHookup
         _installed = true;
         Util.luaFunctionCaller = (manager, name, args) => ((LuaManager)manager).CallFunction(name, args);
         VeyResourceManager.memoryCleared += () => Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
+        Shell.Ui.VeyDragIcon.contentServerUrl = () => Shell.Resources.Utilities.RMSGlobal.HTTP_PATH;
     }
 }

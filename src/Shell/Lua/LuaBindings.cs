@@ -164,5 +164,29 @@ public static class LuaBindings
         .Add<Shell.Images.VeyAtlasManager>()
         .Add<Shell.Images.VeyParticleManager>()
         .Add(typeof(Shell.Platform.Device.DeviceInfo))
-        .Add<Shell.Platform.Device.DeviceInfo.Level>();
+        .Add<Shell.Platform.Device.DeviceInfo.Level>()
+
+        // UI widgets: the panel controller, rich text, scroll views, the chart and text effects, the small widgets and tween sequences.
+        .Add<Shell.Ui.UIController>()
+        .Add<Shell.Ui.UIText>()
+        .Add<Shell.Ui.UIGifImage>()
+        .Add<Shell.Ui.UrlInfo>()
+        .Add<Shell.Ui.UIScrollContent>()
+        .Add<Shell.Ui.UIScrollSnap>()
+        .Add<Shell.Ui.UIScrollOnCenter>()
+        .Add<Shell.Ui.UIPolygon>()
+        .Add<UiEffect.GradientColor>()
+        .Add<Shell.Ui.UIFocusEffect>()
+        .Add<Shell.Ui.UIScaleTabGroup>()
+        .Add<Shell.Ui.UIDropdown>()
+        .Add<Shell.Ui.UIInputField>()
+        .Add<Shell.Ui.UIRawImage>()
+        .Add<Shell.Ui.UIRawImageEx>()
+        .Add<Shell.Ui.UIRawImageRaycastMask>()
+        .Add<Shell.Ui.SizeFitter>()
+        .Add(typeof(Shell.Ui.TweenPack))
+        .Add<Shell.Ui.ETweenAddKind>()
+        .Add<Shell.Ui.ETweenTargetKind>()
+        .Add<Shell.Ui.ETweenActionKind>()
+        .Add<Shell.Ui.ETweenActionCustomKind>();
 }

@@ -50,8 +50,9 @@ public sealed class BuildCommandTests : IDisposable
 
         Assert.Equal(
             ["1.0.0/LuaScripts/Lua/Common/util.lua", "1.0.0/LuaScripts/Lua/Logic/Game.lua", "1.0.0/LuaScripts/Lua/Logic/Network.lua",
-             "1.0.0/LuaScripts/LuaScripts.dat", "APP_DownloadPath.dat", "ResourcePath_ANDROID.dat"],
+             "1.0.0/LuaScripts/LuaScripts.dat", "APP_DownloadPath.dat", "AgeLimit.dat", "ResourcePath_ANDROID.dat"],
             OutFiles());
+        Assert.Equal("1", File.ReadAllText(Path.Combine(Out, "AgeLimit.dat")));
 
         var list = File.ReadAllText(Path.Combine(Root, "LuaScripts.dat"));
         var lines = list.Split('\n');

@@ -28,9 +28,30 @@ public sealed class ChatPanelTests
         chat.PumpUntil(() => chat.Lines.LastOrDefault() == "tester: hello <b>room</b> 中文");
 
         Assert.Equal("", field.text);
-        // Another player's markup is shown as it was typed, never obeyed.
-        var row = chat.Find("ScrollView_Lines/Content").children[^1].GetComponent<Text>()!;
-        Assert.False(row.supportRichText);
+        // Another player's markup is shown as it was typed, never obeyed; only the speaker's name is a link.
+        var row = chat.Find("ScrollView_Lines/Content").children[^1].GetComponent<Shell.Ui.UIText>()!;
+        Assert.Equal("player:tester", Assert.Single(row.urlInfos).urlText);
+        row.Rebuild();
+        Assert.Equal(4 * "tester:hello<b>room</b>中文".Length + 4, row.meshVertices.Count);
+    }
+
+    [Fact]
+    public async Task A_click_on_the_speakers_name_starts_a_reply_to_them()
+    {
+        await using var chat = await ChatWorld.StartAsync();
+        chat.PumpUntil(() => chat.StateText == Online);
+        chat.Click("InputField_Chat");
+        chat.Type("anyone here?");
+        chat.Click("Button_Send");
+        chat.PumpUntil(() => chat.Lines.LastOrDefault() == "tester: anyone here?");
+        chat.Step(2);
+
+        var row = chat.Find("ScrollView_Lines/Content").children[^1].GetComponent<Shell.Ui.UIText>()!;
+        var name = Assert.Single(Assert.Single(row.urlInfos).rects);
+        var at = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(name.center, 0), row.transform.localToWorldMatrix);
+        chat.ClickAt(at.X, at.Y);
+
+        Assert.Equal("@tester ", chat.Get<InputField>("InputField_Chat").text);
     }
 
     [Fact]

@@ -60,9 +60,12 @@ public sealed class ChatWorld : IAsyncDisposable
     /// <summary>The connection state line; empty until the game has built its screen.</summary>
     public string StateText => Node.Find($"{Panel}/Top/Text_State")?.GetComponent<Text>()?.text ?? "";
 
-    /// <summary>The texts of the list's rows that are shown, oldest first.</summary>
+    /// <summary>The texts of the list's rows that are shown, oldest first, as the player reads them (the markup taken out).</summary>
     public IEnumerable<string> Lines => Find("ScrollView_Lines/Content").children
-        .Where(n => n.activeSelf).Select(n => n.GetComponent<Text>()!.text);
+        .Where(n => n.activeSelf).Select(n => Shown(n.GetComponent<Text>()!.text));
+
+    private static string Shown(string markup) =>
+        System.Text.RegularExpressions.Regex.Replace(markup, "</?noparse>|<color=[^>]*>|</color>", "");
 
     public void PumpUntil(Func<bool> done) => Live.PumpUntil(done);
 
@@ -73,7 +76,12 @@ public sealed class ChatWorld : IAsyncDisposable
     {
         var corners = new Vector3[4];
         ((RectTransform)Find(relative).transform).GetWorldCorners(corners);
-        Input.MoveTo((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        ClickAt((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    public void ClickAt(float x, float y)
+    {
+        Input.MoveTo(x, y);
         Step();
         Input.Press();
         Step();

@@ -73,6 +73,7 @@ public sealed class RaylibInput : IInputSource
         KeyCode.V => KeyboardKey.V,
         KeyCode.X => KeyboardKey.X,
         KeyCode.Z => KeyboardKey.Z,
+        KeyCode.F3 => KeyboardKey.F3,
         _ => KeyboardKey.Null,
     };
 }

@@ -85,9 +85,11 @@ public static class LayoutRebuilder
 
     private static bool HasEnabled<T>(Node node) where T : class
     {
-        foreach (var c in node.components)
+        // by index: an enumerator over the read-only list would be a heap object on every text change
+        var components = node.components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is T && c.enabled) return true;
+            if (components[i] is T && components[i].enabled) return true;
         }
         return false;
     }

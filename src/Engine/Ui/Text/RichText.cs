@@ -18,14 +18,15 @@ internal readonly record struct StyledChar(int index, int codePoint, Color32 col
 /// Reads rich-text markup: &lt;color=#RRGGBB[AA] or a name&gt;…&lt;/color&gt;, &lt;b&gt;, &lt;i&gt;,
 /// &lt;size=N&gt; with their closing tags, &lt;material=…&gt; (ignored) and an inline-image placeholder
 /// &lt;quad … size=N … /&gt;. Tags are taken out of the text; an unknown colour leaves the colour unchanged.
+/// Between &lt;noparse&gt; and &lt;/noparse&gt; (or the end of the text) every character is shown as it is.
 /// </summary>
 internal static class RichText
 {
     private static readonly Regex Tag = new(
-        @"\G(?:<color=(?<color>.+?)>|</color>|<b>|</b>|<i>|</i>|<size=(?<size>\d+)>|</size>|<material=[^>]*?>|</material>|<quad\b(?<quad>[^>]*?)/>)",
+        @"\G(?:<color=(?<color>.+?)>|</color>|<b>|</b>|<i>|</i>|<size=(?<size>\d+)>|</size>|<material=[^>]*?>|</material>|<quad\b(?<quad>[^>]*?)/>|<noparse>)",
         RegexOptions.Compiled | RegexOptions.Singleline);
 
-    private static readonly Regex QuadSize = new(@"\bsize=(\d*\.?\d+)", RegexOptions.Compiled);
+    private static readonly Regex QuadSize = new(@"\bsize=\d*\.?\d+", RegexOptions.Compiled);
 
     private static readonly Dictionary<string, Color32> Names = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -37,41 +38,43 @@ internal static class RichText
         ["silver"] = new(192, 192, 192), ["lightblue"] = new(173, 216, 230), ["darkblue"] = new(0, 0, 160),
     };
 
+    [ThreadStatic] private static Stack<Color32>? _colors;
+    [ThreadStatic] private static Stack<int>? _sizes;
+
+    /// <summary>Reads the markup into <paramref name="output"/>; tags are read in place, so a layout allocates nothing.</summary>
     public static void Parse(string text, bool richText, Color32 color, int size, FontStyle style, List<StyledChar> output)
     {
         output.Clear();
-        var colors = new Stack<Color32>();
-        var sizes = new Stack<int>();
+        var colors = _colors ??= new Stack<Color32>();
+        var sizes = _sizes ??= new Stack<int>();
+        colors.Clear();
+        sizes.Clear();
         int bold = 0, italic = 0;
         for (var i = 0; i < text.Length;)
         {
-            if (richText && text[i] == '<')
+            if (richText && text[i] == '<' && TagAt(text, i) is var length and > 0)
             {
-                var m = Tag.Match(text, i);
-                if (m.Success)
+                var tag = text.AsSpan(i, length);
+                if (tag.StartsWith("<color=")) { colors.Push(color); color = ParseColor(tag[7..^1]) ?? color; }
+                else if (tag.SequenceEqual("</color>")) { if (colors.Count > 0) color = colors.Pop(); }
+                else if (tag.SequenceEqual("<b>")) bold++;
+                else if (tag.SequenceEqual("</b>")) bold = Math.Max(0, bold - 1);
+                else if (tag.SequenceEqual("<i>")) italic++;
+                else if (tag.SequenceEqual("</i>")) italic = Math.Max(0, italic - 1);
+                else if (tag.StartsWith("<size="))
                 {
-                    var value = m.Value;
-                    if (m.Groups["color"].Success) { colors.Push(color); color = ParseColor(m.Groups["color"].Value) ?? color; }
-                    else if (value == "</color>") { if (colors.Count > 0) color = colors.Pop(); }
-                    else if (value == "<b>") bold++;
-                    else if (value == "</b>") bold = Math.Max(0, bold - 1);
-                    else if (value == "<i>") italic++;
-                    else if (value == "</i>") italic = Math.Max(0, italic - 1);
-                    else if (m.Groups["size"].Success)
-                    {
-                        sizes.Push(size);
-                        size = int.TryParse(m.Groups["size"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? Font.ClampSize(s) : Font.MaxSize;
-                    }
-                    else if (value == "</size>") { if (sizes.Count > 0) size = sizes.Pop(); }
-                    else if (m.Groups["quad"].Success)
-                    {
-                        var q = QuadSize.Match(m.Groups["quad"].Value);
-                        var quadSize = q.Success ? float.Parse(q.Groups[1].Value, CultureInfo.InvariantCulture) : size;
-                        output.Add(new StyledChar(i, 0xFFFC, color, size, style, Math.Clamp(quadSize, 0.01f, Font.MaxSize)));
-                    }
-                    i += value.Length;
-                    continue;
+                    sizes.Push(size);
+                    size = int.TryParse(tag[6..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? Font.ClampSize(s) : Font.MaxSize;
                 }
+                else if (tag.SequenceEqual("</size>")) { if (sizes.Count > 0) size = sizes.Pop(); }
+                else if (tag.SequenceEqual("<noparse>")) { AddLiteral(text, i + length, color, size, style, bold, italic, output, out i); continue; }
+                else if (tag.StartsWith("<quad"))
+                {
+                    var quadSize = QuadSizeOf(tag) ?? size;
+                    output.Add(new StyledChar(i, 0xFFFC, color, size, style, Math.Clamp(quadSize, 0.01f, Font.MaxSize)));
+                }
+                i += length;
+                continue;
             }
             var rune = System.Text.Rune.GetRuneAt(text, i);
             var charStyle = style | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
@@ -80,9 +83,49 @@ internal static class RichText
         }
     }
 
-    public static Color32? ParseColor(string value)
+    /// <summary>The length of the tag that starts at <paramref name="i"/>, or 0 when none does.</summary>
+    private static int TagAt(string text, int i)
     {
-        if (Names.TryGetValue(value, out var named)) return named;
+        foreach (var m in Tag.EnumerateMatches(text, i)) return m.Index == i ? m.Length : 0;
+        return 0;
+    }
+
+    /// <summary>The "size=" value of a quad tag, when it has a readable one.</summary>
+    private static float? QuadSizeOf(ReadOnlySpan<char> tag)
+    {
+        foreach (var m in QuadSize.EnumerateMatches(tag))
+        {
+            var value = tag.Slice(m.Index + 5, m.Length - 5);
+            return float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var q) ? q : null;
+        }
+        return null;
+    }
+
+    private const string NoParseEnd = "</noparse>";
+
+    /// <summary>Adds the characters up to the closing tag (or the end) as they are; <paramref name="next"/> is the index after the closing tag.</summary>
+    private static void AddLiteral(string text, int start, Color32 color, int size, FontStyle style, int bold, int italic,
+        List<StyledChar> output, out int next)
+    {
+        var end = text.IndexOf(NoParseEnd, start, StringComparison.Ordinal);
+        if (end < 0) end = text.Length;
+        var charStyle = style | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
+        for (var i = start; i < end;)
+        {
+            var rune = System.Text.Rune.GetRuneAt(text, i);
+            output.Add(new StyledChar(i, rune.Value, color, size, charStyle));
+            i += rune.Utf16SequenceLength;
+        }
+        next = Math.Min(text.Length, end + NoParseEnd.Length);
+    }
+
+    private static readonly Dictionary<string, Color32>.AlternateLookup<ReadOnlySpan<char>> NamesBySpan = Names.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    public static Color32? ParseColor(string value) => ParseColor(value.AsSpan());
+
+    public static Color32? ParseColor(ReadOnlySpan<char> value)
+    {
+        if (NamesBySpan.TryGetValue(value, out var named)) return named;
         if (value.Length is not (4 or 5 or 7 or 9) || value[0] != '#') return null;
         var hex = value[1..];
         if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return null;

@@ -35,13 +35,21 @@ public class WidgetEvent<T>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Calls a snapshot of the listeners; the snapshot is a pooled array, so a call allocates nothing (a scroll view calls every frame it moves).</summary>
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var listener in _listeners.ToArray())
+        var count = _listeners.Count;
+        if (count == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Action<T>>.Shared.Rent(count);
+        _listeners.CopyTo(snapshot);
+        try
         {
-            try { listener(value); }
-            catch (Exception e) { Log.Error($"A widget event listener failed: {e}"); }
+            for (var i = 0; i < count; i++)
+            {
+                try { snapshot[i](value); }
+                catch (Exception e) { Log.Error($"A widget event listener failed: {e}"); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Action<T>>.Shared.Return(snapshot, clearArray: true); }
     }
 }
