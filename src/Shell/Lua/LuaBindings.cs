@@ -139,5 +139,13 @@ public static class LuaBindings
         .Add<LoadedBundleInfo>()
         .Add(typeof(Shell.Platform.Transfer.FTP))
         .Add(typeof(Shell.Platform.Transfer.VeyHttp))
-        .Add<Shell.Platform.Transfer.EArea>();
+        .Add<Shell.Platform.Transfer.EArea>()
+
+        // Asset loading and package lists: the readers handed to data callbacks, the load states and the lists.
+        .Add<System.IO.BinaryReader>("BinaryReader")
+        .Add<Shell.Resources.ELoadState>()
+        .Add<Formats.Bundles.BundleInfo>()
+        .Add<Formats.Bundles.BundleContainer>()
+        .Add(typeof(Shell.Resources.RMSData))
+        .Add(typeof(Shell.Resources.RMSWebLoad));
 }
