@@ -82,6 +82,14 @@ public static class RMSWebLoad
         }
     }
 
+    /// <summary>A failed batch fails every later one until the service starts again: then its error is forgotten.</summary>
+    internal static void ForgetError()
+    {
+        errorMsg = "";
+        decompressError = "";
+        Reset();
+    }
+
     /// <summary>Forgets the batch: queued files are dropped and a running install is stopped.</summary>
     public static void Reset()
     {

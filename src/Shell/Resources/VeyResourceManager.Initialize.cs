@@ -20,6 +20,7 @@ public partial class VeyResourceManager
         resourceVersion = "";
         currentDownloadSize = 0;
         currentDepressSize = 0;
+        ForgetLoads();
         if (ReadText(RestartCopyMarker) != "")
         {
             Coroutines.Start(StartCopyLocalRes());

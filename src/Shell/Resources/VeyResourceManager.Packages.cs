@@ -30,6 +30,14 @@ public partial class VeyResourceManager
     public static int totalDecompressCount => RMSWebLoad.totalDecompressCount;
     public static bool downloadDone => RMSWebLoad.downloadDone;
 
+    /// <summary>A start begins with no install flow run and no failed download batch.</summary>
+    private static void ForgetLoads()
+    {
+        loading = false;
+        loaded = false;
+        RMSWebLoad.ForgetError();
+    }
+
     /// <summary>Sums into <see cref="currentDownloadSize"/> the packages still to install.</summary>
     public static void CheckPackageSzie()
     {
