@@ -31,12 +31,15 @@ public sealed class AssetRequestInfo
         this.lockName = lockName ?? "";
     }
 
-    public void AddHandler(object? handler, object?[]? args) => (handlers ??= new()).Add(new AssetRequestHandler(handler, args));
+    public void AddHandler(object? handler, object? args) => (handlers ??= new()).Add(new AssetRequestHandler(handler, args));
 }
 
-/// <summary>A callback (a <see cref="VeyResourceLoadCallback"/> or a Lua function) and the arguments handed back to it.</summary>
-public sealed class AssetRequestHandler(object? handler, object?[]? args)
+/// <summary>
+/// A callback (a <see cref="VeyResourceLoadCallback"/> or a Lua function) and the arguments handed back to it:
+/// an array for a native callback, the script's own table for a Lua function.
+/// </summary>
+public sealed class AssetRequestHandler(object? handler, object? args)
 {
     public readonly object? handler = handler;
-    public readonly object?[]? args = args;
+    public readonly object? args = args;
 }

@@ -20,29 +20,29 @@ public partial class VeyResourceManager
     private readonly HashSet<string> unloadRequests = new(StringComparer.Ordinal);
 
     /// <summary>Queues a load; <paramref name="callback"/> gets (name, asset, args) once the asset is there.</summary>
-    public static void Load(string assetName, string lockName, LuaFunction? callback, object?[]? args) => Queue(assetName, lockName, callback, args);
+    public static void Load(string assetName, string lockName, LuaFunction? callback, LuaTable? args) => Queue(assetName, lockName, callback, args);
 
     public static void Load(string assetName, string lockName, VeyResourceLoadCallback? callback, object?[]? args) => Queue(assetName, lockName, callback, args);
 
     /// <summary>Loads a text asset; the Lua function gets a binary reader over its bytes.</summary>
     public static void LoadData(string assetName, string lockName, LuaFunction? callback) =>
-        Queue(assetName, lockName, (VeyResourceLoadCallback)LoadDataCallback, [callback]);
+        Queue(assetName, lockName, (VeyResourceLoadCallback)LoadDataCallback, new object?[] { callback });
 
     /// <summary>Loads an audio clip for the Lua function, under the empty lock.</summary>
     public static void LoadAudio(string assetName, LuaFunction? callback) =>
-        Queue(assetName, "", (VeyResourceLoadCallback)LoadAudioCallback, [callback]);
+        Queue(assetName, "", (VeyResourceLoadCallback)LoadAudioCallback, new object?[] { callback });
 
     /// <summary>Marks the bundles of a lock for release, on the first frame with no pending asset request.</summary>
     public static void Unload(string lockName) => instance.unloadRequests.Add(lockName ?? "");
 
-    private static void Queue(string assetName, string lockName, object? callback, object?[]? args)
+    private static void Queue(string assetName, string lockName, object? callback, object? args)
     {
         if (string.IsNullOrEmpty(assetName)) return;
         instance.LoadAsset(assetName, lockName, callback, args);
     }
 
     /// <summary>A second request for a pending asset joins the first, whose lock stands.</summary>
-    private void LoadAsset(string assetName, string lockName, object? callback, object?[]? args)
+    private void LoadAsset(string assetName, string lockName, object? callback, object? args)
     {
         if (!assetRequests.TryGetValue(assetName, out var request)) assetRequests[assetName] = request = new AssetRequestInfo(assetName, lockName);
         request.AddHandler(callback, args);
@@ -90,14 +90,14 @@ public partial class VeyResourceManager
             CallHandler(h.handler, assetName, resource, h.args, $"Load \"{assetName}\" Fail !! Callback Exception : ");
     }
 
-    private static void CallHandler(object? handler, string assetName, object resource, object?[]? args, string failureHead)
+    private static void CallHandler(object? handler, string assetName, object resource, object? args, string failureHead)
     {
         try
         {
             switch (handler)
             {
                 case VeyResourceLoadCallback callback:
-                    callback(assetName, resource, args);
+                    callback(assetName, resource, args as object?[]);
                     break;
                 case LuaFunction function:
                     function.Call(assetName, resource, args);
@@ -168,7 +168,7 @@ public partial class VeyResourceManager
     }
 
     /// <summary>Loads from an installed bundle at once, falling back to the built-in resources.</summary>
-    public void LoadLocalResource(string assetName, string lockName, object? callback, object?[]? args)
+    public void LoadLocalResource(string assetName, string lockName, object? callback, object? args)
     {
         if (FindBundle(assetName) is not { } info)
         {
@@ -185,7 +185,7 @@ public partial class VeyResourceManager
         }
         Log.Info($"Load \"{file}\" ");
         foreach (var dependency in info.dependencies)
-            if (!bundleRequests.ContainsKey(dependency)) LoadLocalResource(dependency, lockName, null, []);
+            if (!bundleRequests.ContainsKey(dependency)) LoadLocalResource(dependency, lockName, null, null);
         if (!bundleRequests.TryGetValue(info.name, out var bundleRequest))
             bundleRequests[info.name] = bundleRequest = new AssetRequestInfo(assetName, lockName);
         bundleRequest.assetBundle ??= Bundle.LoadFromFile(file);
@@ -195,7 +195,7 @@ public partial class VeyResourceManager
             CallHandler(callback, assetName, resource, args, $"Load \"{assetName}\" Fail !! Callback Exception : ");
     }
 
-    public static void LoadLocalAsset(string assetName, string lockName, LuaFunction? callback, object?[]? args)
+    public static void LoadLocalAsset(string assetName, string lockName, LuaFunction? callback, LuaTable? args)
     {
         if (!string.IsNullOrEmpty(assetName)) instance.LoadLocalResource(assetName, lockName, callback, args);
     }
@@ -206,7 +206,7 @@ public partial class VeyResourceManager
     }
 
     public static void LoadLocalData(string assetName, string lockName, LuaFunction? callback) =>
-        instance.LoadLocalResource(assetName, lockName, (VeyResourceLoadCallback)LoadDataCallback, [callback]);
+        instance.LoadLocalResource(assetName, lockName, (VeyResourceLoadCallback)LoadDataCallback, new object?[] { callback });
 
     /// <summary>Hands the Lua function a little-endian binary reader over the bytes of a text asset.</summary>
     private static void LoadDataCallback(string assetName, object asset, object?[]? args)

@@ -82,3 +82,54 @@ public static class PackageShelf
     public static void ServeList(this LiveContent live, string folderAndFile, string version, params BundleInfo[] entries) =>
         live.Write($"{LiveContent.Version}/Android/{folderAndFile}", List(version, entries));
 }
+
+/// <summary>A live content tree with a Lua state whose scripts drive the resource service, as the game's do.</summary>
+public sealed class LuaContent : IAsyncDisposable
+{
+    public LiveContent Live { get; private set; } = null!;
+    public Shell.Lua.LuaManager Lua { get; private set; } = null!;
+
+    public static async Task<LuaContent> StartAsync()
+    {
+        var content = new LuaContent { Live = await LiveContent.StartAsync() };
+        content.Live.WriteVersions();
+        content.Live.Initialize();
+        content.Lua = Framework.Facade.Instance.AddManager<Shell.Lua.LuaManager>(Framework.Util.LuaManagerName);
+        content.Lua.Initialize();
+        content.Run("Calls = {} function Note(x) Calls[#Calls + 1] = tostring(x) end");
+        return content;
+    }
+
+    public string Data => Live.World.Data.path;
+
+    public object?[]? Run(string chunk) => Lua.luaState!.DoString(chunk);
+
+    public string[] Calls()
+    {
+        using var calls = (LuaBridge.Values.LuaTable)Run("return Calls")![0]!;
+        return Enumerable.Range(1, calls.Length).Select(i => calls[i]?.ToString() ?? "").ToArray();
+    }
+
+    /// <summary>Runs frames until the Lua expression is true.</summary>
+    public void PumpUntil(string expression) => Live.PumpUntil(() => Run("return " + expression)![0] is true);
+
+    public async ValueTask DisposeAsync()
+    {
+        Lua.Close();
+        await Live.DisposeAsync();
+    }
+}
+
+public static class Wave
+{
+    /// <summary>A mono 8-bit PCM WAV file of the given samples at 8 kHz.</summary>
+    public static byte[] Mono8(params byte[] samples)
+    {
+        var s = new MemoryStream();
+        var w = new BinaryWriter(s);
+        w.Write("RIFF"u8); w.Write(36 + samples.Length); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((ushort)1); w.Write((ushort)1); w.Write(8000); w.Write(8000); w.Write((ushort)1); w.Write((ushort)8);
+        w.Write("data"u8); w.Write(samples.Length); w.Write(samples);
+        return s.ToArray();
+    }
+}
