@@ -98,8 +98,13 @@ public static class RMSWebLoad
         preloadedSize = 0;
         totalDownloadSize = 0;
         decompressQueue.Clear();
-        decompressCoroutine?.Stop();
-        decompressCoroutine = null;
+        if (decompressCoroutine is not null)
+        {
+            decompressCoroutine.Stop();
+            // A pack job cut off keeps its half-read state in the shared compressor: the next job gets a new one.
+            CompressManager.Dispose();
+            decompressCoroutine = null;
+        }
         totalDecompressCount = 0;
         curWebRequestCount = 0;
         decompressedCount = 0;
