@@ -73,6 +73,7 @@ public sealed class PackageContent : IDisposable
         Directory.CreateDirectory(Data);
         Application.Configure(new ApplicationOptions(Data));
         new ResourceSettings { HttpPath = Server.BaseUrl }.Apply();
+        VeyResourceManager.decompressor ??= new Shell.Compression.ResourceDecompressor();
         Driver = new HeadlessDriver();
         new Node("VeyResourceManager").AddComponent<VeyResourceManager>();
     }

@@ -1,5 +1,4 @@
 using System.IO.Hashing;
-using Engine.Assets.Bundles;
 using Formats.Bundles;
 using Formats.Compression;
 using Formats.Content;
@@ -36,21 +35,11 @@ public static class AssetBundlesStep
         foreach (var (name, dir) in sources)
         {
             LuaScriptsStep.CheckListPath(name);
-            var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(dir, BundleManifest.FileName)));
-            var temporary = Path.GetTempFileName();
-            try
-            {
-                var written = ContentTools.Bundle.BundleBuilder.Build(temporary, dir, manifest);
-                var file = File.ReadAllBytes(temporary);
-                var served = Lz4Bytes.Compress(file);
-                var entry = new BundleInfo(name, $"{SourceFolder}/{Path.GetFileName(Path.GetDirectoryName(dir))}/{name}",
-                    Crc32.HashToUInt32(file), served.Length, false, written.assets.Select(a => a.name), null);
-                built.Add(new BuiltBundle(file, served, entry));
-            }
-            finally
-            {
-                File.Delete(temporary);
-            }
+            var (file, assets) = ContentTools.Bundle.BundleSource.Build(dir);
+            var served = Lz4Bytes.Compress(file);
+            var entry = new BundleInfo(name, $"{SourceFolder}/{Path.GetFileName(Path.GetDirectoryName(dir))}/{name}",
+                Crc32.HashToUInt32(file), served.Length, false, assets, null);
+            built.Add(new BuiltBundle(file, served, entry));
         }
         return built;
     }

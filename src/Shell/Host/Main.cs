@@ -29,6 +29,7 @@ public sealed partial class Main : Component
     protected override void Start()
     {
         ResourceJsonWarmUp();
+        ResourceHookup.Install();
         // The window is a fixed 1280 x 720 landscape one and the desktop has no sleep timeout to lift.
         state = EState.None;
     }

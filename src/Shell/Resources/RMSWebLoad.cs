@@ -3,7 +3,6 @@ using System.IO.Hashing;
 using Engine;
 using Engine.Logging;
 using Formats.Bundles;
-using Shell.Compression;
 using Shell.Resources.Utilities;
 using Shell.Scheduler;
 
@@ -101,8 +100,8 @@ public static class RMSWebLoad
         if (decompressCoroutine is not null)
         {
             decompressCoroutine.Stop();
-            // A pack job cut off keeps its half-read state in the shared compressor: the next job gets a new one.
-            CompressManager.Dispose();
+            // A pack job cut off may keep its half-read state: the next job starts from a clean one.
+            VeyResourceManager.decompressor?.Forget();
             decompressCoroutine = null;
         }
         totalDecompressCount = 0;
@@ -158,19 +157,20 @@ public static class RMSWebLoad
         var info = requestState.bundleInfo;
         var failure = "";
         var bytes = Guarded<byte[]>(() => File.ReadAllBytes(requestState.savePath), ref failure) ?? [];
+        var decompressor = VeyResourceManager.decompressor;
+        if (decompressor is null && failure.Length == 0) failure = "no decompressor is installed";
         if (failure.Length == 0 && requestState.isPackage)
         {
-            CompressManager.dataFolder = Application.dataFolder;
-            var job = CompressManager.DataReadAndDecompress(bytes);
+            var errors = new List<string>();
+            var job = decompressor!.Unpack(bytes, Application.dataFolder, errors);
             while (Step(job, ref failure)) yield return job.Current;
-            if (failure.Length == 0 && CompressManager.compressBase.mJobErrors.Count > 0)
-                failure = string.Join("; ", CompressManager.compressBase.mJobErrors);
+            if (failure.Length == 0 && errors.Count > 0) failure = string.Join("; ", errors);
         }
         else if (failure.Length == 0)
         {
             var target = VeyResourceManager.GetResourceLocalPath(info.name + RMSGlobal.RESOURCES_EXTENSION);
             var unverified = target + ".new";
-            var job = CompressManager.Decompress(bytes, unverified);
+            var job = decompressor!.Decompress(bytes, unverified);
             while (Step(job, ref failure)) yield return job.Current;
             if (failure.Length == 0) Guarded<string>(() => InstallVerified(unverified, target, info.crc), ref failure);
             Guarded<string>(() => Delete(unverified), ref failure);

@@ -5,7 +5,6 @@ using Engine.Logging;
 using Engine.Web;
 using Formats.Bundles;
 using Formats.Files;
-using Shell.Compression;
 using Shell.Resources.Utilities;
 using Shell.Scheduler;
 
@@ -25,6 +24,9 @@ public partial class VeyResourceManager
         ("LuaScripts.dat", false), ("Data.dat", false), ("Sty.dat", false), ("Ensign.dat", false),
         ("CompreseData.dat", true), ("ETCJmg.dat", true), ("ETCPmg.dat", true),
     ];
+
+    /// <summary>The compression jobs of the copy and the installs, given by the host.</summary>
+    public static IResourceDecompressor? decompressor { get; set; }
 
     internal static double basePackageCount;
     internal static double basePackageTotals;
@@ -238,11 +240,12 @@ public partial class VeyResourceManager
             ShowLoadingText(" " + BasePackagePercent() + GetDotString());
             dotCount = dotCount >= 6 ? 1 : dotCount + 1;
             AddCopiedBytes(body.Length);
-            CompressManager.dataFolder = Engine.Application.dataFolder;
-            yield return Coroutines.RunTask(CompressManager.DataReadAndDecompress(body));
-            if (CompressManager.compressBase.mJobErrors.Count > 0)
+            var errors = new List<string>();
+            if (decompressor is { } unpacker) yield return Coroutines.RunTask(unpacker.Unpack(body, Engine.Application.dataFolder, errors));
+            else errors.Add("no decompressor is installed");
+            if (errors.Count > 0)
             {
-                Log.Error($"Copy failed : {packFile} : {string.Join("; ", CompressManager.compressBase.mJobErrors)}");
+                Log.Error($"Copy failed : {packFile} : {string.Join("; ", errors)}");
                 continue;
             }
             local.bundles[entry.name] = entry;
@@ -275,8 +278,16 @@ public partial class VeyResourceManager
         catch (IOException) { return false; }
     }
 
-    /// <summary>Decompresses an LZ4 stream held in memory into a file, 1,000,000 bytes a frame.</summary>
-    internal static IEnumerator Decompress(byte[] data, string saveFilePath) => CompressManager.Decompress(data, saveFilePath);
+    /// <summary>Decompresses an LZ4 stream held in memory into a file, 1,000,000 bytes a frame; nothing without a decompressor (logged).</summary>
+    internal static IEnumerator Decompress(byte[] data, string saveFilePath)
+    {
+        if (decompressor is null)
+        {
+            Log.Error("Decompress failed, no decompressor is installed : " + saveFilePath);
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+        return decompressor.Decompress(data, saveFilePath);
+    }
 
     private static string BasePackagePercent() =>
         (basePackageTotals == 0 ? 0 : basePackageCount / basePackageTotals * 100).ToString("0.00", CultureInfo.InvariantCulture) + "%";
