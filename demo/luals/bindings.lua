@@ -1475,7 +1475,9 @@ Facade = {}
 ---@field LogError fun(text: string)
 ---@field LogWarning fun(text: string)
 ---@field LuaManagerName string
+---@field Restart fun()
 ---@field luaFunctionCaller function
+---@field restartHandler function
 Util = {}
 
 ---@class View
@@ -1625,11 +1627,18 @@ AppConst = {}
 ---@class VeyResourceManager
 ---@field New fun(): VeyResourceManager
 ---@field ApplicationVersion string
+---@field BasePackageListFile string
+---@field CheckPackageSzie fun()
+---@field CheckResourceSzie fun()
 ---@field CheckVersion fun(): boolean
 ---@field ClearMemory fun(waitClear: number, waitCallBack: number, callback: function)
+---@field CopyFinishedMarker string
 ---@field DelText fun(fileName: string)
 ---@field DownloadApp fun()
+---@field DownloadFile fun(fileName: string, withPlatformText: boolean): string
 ---@field DownloadMarker string
+---@field DownloadText fun(fileName: string, withPlatformText: boolean): string
+---@field DownloadTexture fun(fileName: string, withPlatformText: boolean): Texture2D
 ---@field ERRORTEXT_APP_URL string
 ---@field ERRORTEXT_CHECK_DATA string
 ---@field ERRORTEXT_CONTENT_BINARY string
@@ -1649,24 +1658,51 @@ AppConst = {}
 ---@field GetResourcePath fun(assetName: string): string
 ---@field Initialize fun()
 ---@field LUA_UPDATE string
+---@field Load fun(assetName: string, lockName: string, callback: function, args: table)
+---@field Load fun(assetName: string, lockName: string, callback: function, args: userdata)
+---@field LoadAllAssets fun()
+---@field LoadAudio fun(assetName: string, callback: function)
+---@field LoadData fun(assetName: string, lockName: string, callback: function)
+---@field LoadLocalAsset fun(assetName: string, lockName: string, callback: function, args: table)
+---@field LoadLocalAsset fun(assetName: string, lockName: string, callback: function, args: userdata)
+---@field LoadLocalData fun(assetName: string, lockName: string, callback: function)
+---@field LoadLocalResource fun(self: VeyResourceManager, assetName: string, lockName: string, callback: any, args: any)
+---@field LoadResourcePackedData fun(assetName: string, callback: function)
+---@field LoadTexture fun(fileName: string, callbackFun: function)
+---@field LoadTextureByCoroutine fun(fileName: string, index: number, luaFun: function, exception: function)
+---@field Lz4Extension string
 ---@field PlatformKey string
 ---@field PrepareJson fun()
 ---@field ReadByte fun(fileName: string): string
 ---@field ReadText fun(fileName: string): string
 ---@field RemoveFile fun(fileName: string)
+---@field ResourceListFile string
+---@field ResourceLoadAudioClip fun(path: string): AudioClip
+---@field ResourcesLoad fun(path: string): any
+---@field ResourcesLoadSprite fun(path: string): Sprite
+---@field ResourcesLoadTexture fun(path: string): Texture2D
 ---@field RestartCopyMarker string
+---@field SendRecipt fun(site: string, parameter: string): string
+---@field SendSite fun(site: string): string
 ---@field ShowMessage fun(content: string, callback: function)
 ---@field UNPACKING string
 ---@field UiRootName string
+---@field Unload fun(lockName: string)
 ---@field UpdateLuaScripts fun()
 ---@field WriteByte fun(fileName: string, bytearry: string)
 ---@field WriteByteAtPackedLocal fun(fileName: string, bytearry: string)
 ---@field WriteText fun(fileName: string, text: string)
+---@field checkPackageDone boolean
 ---@field currentDepressSize number
 ---@field currentDownloadSize number
+---@field decompressedCount number
+---@field decompressor userdata
+---@field downloadDone boolean
+---@field downloadedSize number
 ---@field event_Check UIEvent
 ---@field initialized boolean
 ---@field instance VeyResourceManager
+---@field loaded boolean
 ---@field loadingSlider UISlider
 ---@field loadingText_Loading Text
 ---@field logo RawImage
@@ -1676,6 +1712,8 @@ AppConst = {}
 ---@field resourceVersion string
 ---@field state number
 ---@field text_Content Text
+---@field totalDecompressCount number
+---@field totalDownloadSize number
 ---@field uiLoading Node
 ---@field uiResource Node
 ---@field StartCoroutine fun(self: VeyResourceManager, routine: userdata): Routine
@@ -3442,3 +3480,88 @@ ETweenActionKind = {}
 ---@field Emoji number
 ---@field GetName fun(value: number): string
 ETweenActionCustomKind = {}
+
+---@class BinaryReader
+---@field New fun(input: userdata): BinaryReader
+---@field New fun(input: userdata, encoding: userdata): BinaryReader
+---@field New fun(input: userdata, encoding: userdata, leaveOpen: boolean): BinaryReader
+---@field BaseStream userdata
+---@field Close fun(self: BinaryReader)
+---@field Dispose fun(self: BinaryReader)
+---@field PeekChar fun(self: BinaryReader): number
+---@field Read fun(self: BinaryReader): number
+---@field Read fun(self: BinaryReader, buffer: string, index: number, count: number): number
+---@field Read fun(self: BinaryReader, buffer: userdata, index: number, count: number): number
+---@field Read7BitEncodedInt fun(self: BinaryReader): number
+---@field Read7BitEncodedInt64 fun(self: BinaryReader): number
+---@field ReadBoolean fun(self: BinaryReader): boolean
+---@field ReadByte fun(self: BinaryReader): number
+---@field ReadBytes fun(self: BinaryReader, count: number): string
+---@field ReadChar fun(self: BinaryReader): string
+---@field ReadChars fun(self: BinaryReader, count: number): userdata
+---@field ReadDecimal fun(self: BinaryReader): number
+---@field ReadDouble fun(self: BinaryReader): number
+---@field ReadHalf fun(self: BinaryReader): userdata
+---@field ReadInt16 fun(self: BinaryReader): number
+---@field ReadInt32 fun(self: BinaryReader): number
+---@field ReadInt64 fun(self: BinaryReader): number
+---@field ReadSByte fun(self: BinaryReader): number
+---@field ReadSingle fun(self: BinaryReader): number
+---@field ReadString fun(self: BinaryReader): string
+---@field ReadUInt16 fun(self: BinaryReader): number
+---@field ReadUInt32 fun(self: BinaryReader): number
+---@field ReadUInt64 fun(self: BinaryReader): number
+BinaryReader = {}
+
+---@class ELoadState
+---@field New number
+---@field Loading number
+---@field Loaded number
+---@field NotFound number
+---@field GetName fun(value: number): string
+ELoadState = {}
+
+---@class BundleInfo
+---@field New fun(): BundleInfo
+---@field New fun(name: string, path: string, crc: number, size: number, late: boolean, assets: userdata, dependencies: userdata): BundleInfo
+---@field assets userdata
+---@field crc number
+---@field dependencies userdata
+---@field late boolean
+---@field name string
+---@field path string
+---@field size number
+BundleInfo = {}
+
+---@class BundleContainer
+---@field New fun(): BundleContainer
+---@field AddAssetsInfo fun(self: BundleContainer, key: string, data: BundleInfo): boolean, string
+---@field Clear fun(self: BundleContainer)
+---@field Load fun(filePath: string): BundleContainer
+---@field Parse fun(json: string): BundleContainer
+---@field Save fun(self: BundleContainer, directoryPath: string, fileName: string)
+---@field ToJson fun(self: BundleContainer): string
+---@field bundles userdata
+---@field version string
+BundleContainer = {}
+
+---@class RMSData
+---@field AssetKey fun(path: string): string
+---@field GetSubString fun(path: string, chkstr: string, kind: number): string
+RMSData = {}
+
+---@class RMSWebLoad
+---@field Decompress fun(requestState: userdata): userdata
+---@field Download fun(bundleInfo: BundleInfo, loadPath: string, savePath: string, isPackage: boolean, callback: function)
+---@field LOADING_LIMIT number
+---@field Max_PreLoadAddSize number
+---@field Reset fun()
+---@field curWebRequestCount number
+---@field decompressedCount number
+---@field done boolean
+---@field downloadDone boolean
+---@field downloadedSize number
+---@field preloadedSize number
+---@field totalDecompressCount number
+---@field totalDownloadSize number
+RMSWebLoad = {}

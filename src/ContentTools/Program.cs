@@ -9,6 +9,7 @@ public static class Program
         new Compression.PackCommand(),
         new Compression.UnpackCommand(),
         new Build.BuildCommand(),
+        new Build.PatchCommand(),
         new Bundle.BundleCommand(),
         new Bundle.BundleManifestCommand(),
         new Roles.RolesCommand(),

@@ -12,7 +12,7 @@ public sealed partial class BuildCommand : IToolCommand
     public string Name => "build";
 
     public string Usage =>
-        "build DEMO OUT [--resource-version V] [--app-version V] [--app-url URL] [--script-key TEXT16] [--script-iv TEXT16] [--signing-key FILE]";
+        "build DEMO OUT [--resource-version V] [--app-version V] [--app-url URL] [--script-key TEXT16] [--script-iv TEXT16] [--signing-key FILE] [--content-version 1|2] [--packaged DIR]";
 
     public int Run(string[] args)
     {
@@ -36,7 +36,9 @@ public sealed partial class BuildCommand : IToolCommand
             ImagePacksStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), imagePacks);
             VersionFiles.Write(options.OutFolder, options, key);
             AgeLimitFile.Write(options.OutFolder);
+            var packages = PackagesSteps.Write(options, scripts);
             Console.WriteLine($"build: {scripts.Count} Lua scripts of resource version {options.ResourceVersion} for application {options.AppVersion} in {options.OutFolder}");
+            Console.WriteLine($"build: {packages} packages of content version {options.ContentVersion}" + (options.PackagedFolder is { } p ? $", packaged folder {p}" : ""));
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or FormatException)
@@ -75,6 +77,12 @@ public sealed partial class BuildCommand : IToolCommand
                     break;
                 case "--signing-key" when value.Length > 0:
                     options = options with { SigningKeyFile = value };
+                    break;
+                case "--content-version" when value is "1" or "2":
+                    options = options with { ContentVersion = int.Parse(value) };
+                    break;
+                case "--packaged" when value.Length > 0:
+                    options = options with { PackagedFolder = value };
                     break;
                 default:
                     return null;

@@ -21,4 +21,8 @@ public sealed record BuildOptions
     public string ScriptIV { get; init; } = DefaultScriptIV;
     /// <summary>The content's signing key (made there on first use); null writes no signatures.</summary>
     public string? SigningKeyFile { get; init; }
+    /// <summary>1: the base assets; 2: the base assets with the patch folders in place of theirs.</summary>
+    public int ContentVersion { get; init; } = 1;
+    /// <summary>Where the packaged folder of the first-run copy is written; null writes none.</summary>
+    public string? PackagedFolder { get; init; }
 }

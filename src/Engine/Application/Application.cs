@@ -56,8 +56,8 @@ public static class Application
         }
     }
 
-    /// <summary>The read-only folder shipped with the application: "Packaged" beside the executable.</summary>
-    public static string packagedFolder => Path.Combine(AppContext.BaseDirectory, "Packaged");
+    /// <summary>The read-only folder shipped with the application: "Packaged" beside the executable unless the options name another (tests).</summary>
+    public static string packagedFolder => _options.PackagedFolder ?? Path.Combine(AppContext.BaseDirectory, "Packaged");
 
     /// <summary>True once <see cref="Quit"/> was called; the frame driver ends the loop when it sees it.</summary>
     public static bool isQuitting => _quitting;

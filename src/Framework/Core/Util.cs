@@ -23,6 +23,11 @@ public static class Util
         return call(lua, module + "." + function, args);
     }
 
+    /// <summary>Asks for the first-run copy of the packaged content again. Installed by the shell, which owns the resource service.</summary>
+    public static Action? restartHandler { get; set; }
+
+    public static void Restart() => restartHandler?.Invoke();
+
     public static void Log(string text) => Engine.Logging.Log.Info(text);
     public static void LogWarning(string text) => Engine.Logging.Log.Warning(text);
     public static void LogError(string text) => Engine.Logging.Log.Error(text);

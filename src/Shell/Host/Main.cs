@@ -34,6 +34,7 @@ public sealed partial class Main : Component
         // Decompression jobs install into the data folder and nest their tasks in the scheduler.
         CompressManager.dataFolder = Engine.Application.dataFolder;
         CompressManager.runTask = Coroutines.RunTask;
+        ResourceHookup.Install();
         // The window is a fixed 1280 x 720 landscape one and the desktop has no sleep timeout to lift.
         state = EState.None;
     }

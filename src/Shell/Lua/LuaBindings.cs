@@ -188,5 +188,13 @@ public static class LuaBindings
         .Add<Shell.Ui.ETweenAddKind>()
         .Add<Shell.Ui.ETweenTargetKind>()
         .Add<Shell.Ui.ETweenActionKind>()
-        .Add<Shell.Ui.ETweenActionCustomKind>();
+        .Add<Shell.Ui.ETweenActionCustomKind>()
+
+        // Asset loading and package lists: the readers handed to data callbacks, the load states and the lists.
+        .Add<System.IO.BinaryReader>("BinaryReader")
+        .Add<Shell.Resources.ELoadState>()
+        .Add<Formats.Bundles.BundleInfo>()
+        .Add<Formats.Bundles.BundleContainer>()
+        .Add(typeof(Shell.Resources.RMSData))
+        .Add(typeof(Shell.Resources.RMSWebLoad));
 }

@@ -20,9 +20,10 @@ public partial class VeyResourceManager
         resourceVersion = "";
         currentDownloadSize = 0;
         currentDepressSize = 0;
+        ForgetLoads();
         if (ReadText(RestartCopyMarker) != "")
         {
-            Coroutines.Start(instance.StartCopyLocalRes());
+            Coroutines.Start(StartCopyLocalRes());
             return;
         }
         Coroutines.Start(InitialVersionCheck());
@@ -32,16 +33,6 @@ public partial class VeyResourceManager
     {
         yield return CheckVersionTask();
         initialized = lastVersionCheck;
-    }
-
-    /// <summary>
-    /// The first-run copy of the packaged content. It is built with the package flows; until then the
-    /// marker only leads straight to the version check, as the copy's own end does.
-    /// </summary>
-    private IEnumerator StartCopyLocalRes()
-    {
-        yield return null;
-        yield return InitialVersionCheck();
     }
 
     /// <summary>Two logos shown 1.5 s each, then the logo background is hidden and their textures released.</summary>

@@ -28,18 +28,20 @@ public partial class VeyResourceManager
         set
         {
             m_State = value;
-            var notice = value switch
-            {
-                EState.LoadCheckError => ERRORTEXT_CHECK_DATA,
-                EState.LoadDataError => ERRORTEXT_DATA,
-                EState.DepressError => ERRORTEXT_DEPRESS_DATA,
-                EState.SaveDataError => ERRORTEXT_SAVE_DATA,
-                _ => null,
-            };
-            if (notice is not null) ShowErrorMsg(notice);
+            if (NoticeOf(value) is { } notice) ShowErrorMsg(notice);
             Log.Info("Resource State : " + value);
         }
     }
+
+    /// <summary>The notice an error state shows; null for the others.</summary>
+    private static string? NoticeOf(EState value) => value switch
+    {
+        EState.LoadCheckError => ERRORTEXT_CHECK_DATA,
+        EState.LoadDataError => ERRORTEXT_DATA,
+        EState.DepressError => ERRORTEXT_DEPRESS_DATA,
+        EState.SaveDataError => ERRORTEXT_SAVE_DATA,
+        _ => null,
+    };
 
     /// <summary>A write failure (full disk, file in use) or otherwise a failed download.</summary>
     public static EState GetErrorState(string? errorStr)

@@ -35,6 +35,7 @@ public partial class VeyResourceManager : Component
     protected override void Awake()
     {
         m_Instance = this;
+        Framework.Util.restartHandler = Restart;
         Singleton<VeyResourceManager>.Register(this);
         FindScreens();
     }

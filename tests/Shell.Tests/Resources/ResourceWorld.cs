@@ -43,6 +43,7 @@ public sealed class ResourceWorld : IDisposable
         // The client installs the desktop's simulated Java side with its settings; the demo's panels use it.
         new Shell.Platform.PlatformSettings().Apply();
         VeyResourceManager.now = () => Now;
+        Shell.Host.ResourceHookup.Install();
         VeyResourceManager.nextUpdateTime = default;
         if (!buildScreens) return;
         StartupScreens.Build();

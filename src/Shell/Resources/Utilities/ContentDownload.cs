@@ -15,14 +15,20 @@ public sealed class ContentDownload : IDisposable
     public const string TemporarySuffix = ".download";
 
     private readonly string _finalPath;
-    private readonly string _md5;
+    private readonly Func<Stream, string?> _verify;
 
     /// <param name="finalPath">a checked path of the data folder</param>
     /// <param name="md5">the listed MD5, 32 upper-case hexadecimal digits</param>
     public ContentDownload(string url, string finalPath, string md5, long maxBytes)
+        : this(url, finalPath, file => MD5Differs(file, md5), maxBytes)
+    {
+    }
+
+    /// <param name="verify">reads the downloaded file: null when it is the listed one, else why not</param>
+    public ContentDownload(string url, string finalPath, Func<Stream, string?> verify, long maxBytes)
     {
         _finalPath = finalPath;
-        _md5 = md5;
+        _verify = verify;
         request = WebRequest.Get(url);
         request.certificateHandler = new RMSGlobal.WebRequestCert();
         request.maxBytes = maxBytes;
@@ -48,13 +54,13 @@ public sealed class ContentDownload : IDisposable
         var temporary = request.bodyFile!;
         try
         {
-            string md5;
+            string? refused;
             using (var file = File.OpenRead(temporary))
             {
                 length = file.Length;
-                md5 = Convert.ToHexString(MD5.HashData(file));
+                refused = _verify(file);
             }
-            if (md5 != _md5) return $"MD5 {md5} differs from the listed {_md5}";
+            if (refused is not null) return refused;
             File.Move(temporary, _finalPath, overwrite: true);
             return null;
         }
@@ -66,6 +72,12 @@ public sealed class ContentDownload : IDisposable
         {
             if (File.Exists(temporary)) File.Delete(temporary);
         }
+    }
+
+    private static string? MD5Differs(Stream file, string listed)
+    {
+        var md5 = Convert.ToHexString(MD5.HashData(file));
+        return md5 == listed ? null : $"MD5 {md5} differs from the listed {listed}";
     }
 
     public void Dispose() => request.Dispose();
