@@ -78,7 +78,7 @@ public sealed class ClientBoot(TextWriter errors)
             ? new NullBackend()
             : new RaylibBackend(settings.FontPath, settings.FallbackFontPath);
         using var loop = new MainLoop(backend, settings.FrameRate);
-        Log.Info($"Client starting: {(settings.Headless ? "headless" : "window")}, {settings.FrameRate} frames per second, data folder {Application.dataFolder}");
+        Log.Info($"Client starting: {(settings.Headless ? "headless" : "window")}, {(settings.FrameRate == 0 ? "frames on demand" : settings.FrameRate + " frames per second")} until the game starts, data folder {Application.dataFolder}");
         backend.OpenWindow(WindowWidth, WindowHeight, GameTitle);
         if (!settings.Headless) Input.Use(loop, new RaylibInput());
         if (app.Scene == AppSettings.GalleryScene)

@@ -54,7 +54,7 @@ public partial class VeyResourceManager
     }
 
     /// <summary>Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage.</summary>
-    private static void ClearSharedMemory()
+    internal static void ClearSharedMemory()
     {
         GC.Collect();
         BuiltInResources.UnloadUnusedAssets();

@@ -7,7 +7,7 @@ namespace Shell.Resources.Utilities;
 /// <summary>
 /// One file from the content server: streamed to a temporary file beside its final path (made new, so a
 /// planted link is never followed), held to a size cap, and renamed into place only when the request
-/// ended as a complete 200 answer and the file's MD5 is the listed one. The installed file stays as it
+/// ended as a complete 200 answer and the file's MD5 (or, where only that is listed, its length) is the listed one. The installed file stays as it
 /// was until then. Yield the <see cref="request"/> in a task, then call <see cref="Install"/>.
 /// </summary>
 public sealed class ContentDownload : IDisposable
@@ -15,14 +15,17 @@ public sealed class ContentDownload : IDisposable
     public const string TemporarySuffix = ".download";
 
     private readonly string _finalPath;
-    private readonly string _md5;
+    private readonly string? _md5;
+    private readonly long? _length;
 
     /// <param name="finalPath">a checked path of the data folder</param>
-    /// <param name="md5">the listed MD5, 32 upper-case hexadecimal digits</param>
-    public ContentDownload(string url, string finalPath, string md5, long maxBytes)
+    /// <param name="md5">the listed MD5, 32 upper-case hexadecimal digits; null when only the length is listed</param>
+    /// <param name="length">the listed length in bytes, when the list gives one</param>
+    public ContentDownload(string url, string finalPath, string? md5, long maxBytes, long? length = null)
     {
         _finalPath = finalPath;
         _md5 = md5;
+        _length = length;
         request = WebRequest.Get(url);
         request.certificateHandler = new RMSGlobal.WebRequestCert();
         request.maxBytes = maxBytes;
@@ -48,11 +51,12 @@ public sealed class ContentDownload : IDisposable
         var temporary = request.bodyFile!;
         try
         {
-            string md5;
+            string? md5 = null;
             using (var file = File.OpenRead(temporary))
             {
                 length = file.Length;
-                md5 = Convert.ToHexString(MD5.HashData(file));
+                if (_length is { } listed && length != listed) return $"length {length} differs from the listed {listed}";
+                if (_md5 is not null) md5 = Convert.ToHexString(MD5.HashData(file));
             }
             if (md5 != _md5) return $"MD5 {md5} differs from the listed {_md5}";
             File.Move(temporary, _finalPath, overwrite: true);
