@@ -29,9 +29,11 @@ public sealed partial class BuildCommand : IToolCommand
         try
         {
             var scripts = LuaScriptsStep.Encrypt(options.DemoFolder, new ScriptEncrypter(options.ScriptKey, options.ScriptIV));
+            var packed = ResourcesPackedStep.Build(options.DemoFolder);
             using var key = options.SigningKeyFile is { } keyFile ? SigningStep.LoadOrCreateKey(keyFile) : null;
             LuaScriptsStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), scripts);
             if (key is not null) SigningStep.Sign(key, options.OutFolder, options.ResourceVersion + "/" + LuaScriptsStep.ServerFolder + "/" + LuaScriptsStep.ListFileName);
+            ResourcesPackedStep.Write(options.OutFolder, options.ResourceVersion, packed, key);
             VersionFiles.Write(options.OutFolder, options, key);
             Console.WriteLine($"build: {scripts.Count} Lua scripts of resource version {options.ResourceVersion} for application {options.AppVersion} in {options.OutFolder}");
             return 0;

@@ -58,7 +58,7 @@ public static partial class LuaScriptsStep
     /// A list line is "path|MD5", the path goes into URLs, and the client installs only plain names: each
     /// segment letters, digits, ".", "-" and "_", not only dots. A name outside that would never install.
     /// </summary>
-    private static void CheckListPath(string listPath)
+    internal static void CheckListPath(string listPath)
     {
         if (!listPath.Split('/').All(s => PlainSegment().IsMatch(s) && s.Trim('.').Length > 0))
             throw new InvalidDataException($"the script name \"{listPath}\" cannot be listed: each part of it must be letters, digits, \".\", \"-\" or \"_\"");
