@@ -86,9 +86,12 @@ public static class RMSPackedLoad
         }
     }
 
-    /// <summary>True when the queued downloads are finished, or when the check found nothing to download.</summary>
+    /// <summary>
+    /// True when the queued downloads are installed, or when the check found nothing to download. A file
+    /// still waiting for decompression keeps it false, so that the last file is in place when it turns true.
+    /// </summary>
     public static bool downloadDone =>
-        (totalDownloadSize > 0 && downloadList.Count == 0 && decompressCoroutine is null)
+        (totalDownloadSize > 0 && downloadList.Count == 0 && drepressQueue.Count == 0 && decompressCoroutine is null)
         || (VeyResourceManager.checkImageDone && totalDownloadSize == 0 && downloadList.Count == 0);
 
     /// <summary>Clears the batch; a failure's text stays, so later batches fail at their first poll.</summary>

@@ -20,6 +20,7 @@ public partial class VeyResourceManager
         resourceVersion = "";
         currentDownloadSize = 0;
         currentDepressSize = 0;
+        RMSPackedLoad.ResetForStart();
         if (ReadText(RestartCopyMarker) != "")
         {
             Coroutines.Start(instance.StartCopyLocalRes());

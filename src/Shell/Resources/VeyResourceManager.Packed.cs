@@ -30,7 +30,9 @@ public partial class VeyResourceManager
     public static bool imageDownloadDone => RMSPackedLoad.downloadDone;
 
     /// <summary>Free bytes of the disk under a folder; a test may stand in a smaller disk.</summary>
-    internal static Func<string, long> freeSpace = folder => new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
+    internal static Func<string, long> freeSpace = DiskFreeSpace;
+
+    internal static long DiskFreeSpace(string folder) => new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
 
     /// <summary>Updates (or, with <paramref name="checkSize"/>, measures) the data files of the lists, as a task.</summary>
     public static void UpdateDataPacked(bool checkSize, LuaTable txtName) => UpdateDataPacked(checkSize, ListNames(txtName));
