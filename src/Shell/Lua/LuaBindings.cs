@@ -139,5 +139,12 @@ public static class LuaBindings
         .Add<LoadedBundleInfo>()
         .Add(typeof(Shell.Platform.Transfer.FTP))
         .Add(typeof(Shell.Platform.Transfer.VeyHttp))
-        .Add<Shell.Platform.Transfer.EArea>();
+        .Add<Shell.Platform.Transfer.EArea>()
+
+        // Packed content updates: the resource state they end in, and the role archives they install, read back as pictures.
+        .Add<Shell.Resources.VeyResourceManager.EState>("ResourceState")
+        .Add(typeof(Shell.Roles.RolePicManager))
+        .Add<Shell.Roles.Jmp>()
+        .Add<Formats.Roles.ERolePart>()
+        .Add<Engine.Assets.Textures.TextureFormat>();
 }
