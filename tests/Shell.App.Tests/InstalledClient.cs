@@ -48,6 +48,20 @@ public sealed class InstalledClient : IDisposable
     /// <summary>Runs the client; the environment is the test's, less every CLIENT_ variable, plus <paramref name="env"/>.</summary>
     public Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {
+        using var process = Start(args, env);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the client did not end within {Limit.TotalSeconds} s");
+        }
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the client as <see cref="Run"/> does and returns its running process, output redirected.</summary>
+    public Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -62,15 +76,7 @@ public sealed class InstalledClient : IDisposable
         foreach (var (name, value) in env ?? new Dictionary<string, string?>())
             start.Environment[name] = value;
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the client did not end within {Limit.TotalSeconds} s");
-        }
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start)!;
     }
 
     public void Dispose()
