@@ -64,6 +64,8 @@ public sealed class ContentUpdateRunTests : IDisposable
         var seed = Environment.TickCount;
         var random = new Random(seed);
         var listed = demo.Listed().ToDictionary(l => l.path, l => l.md5);
+        var images = listed.Keys.Where(p => p.StartsWith("ETCJmg/")).ToArray();
+        var midImages = 0;
         for (var i = 0; i < 20; i++)
         {
             using var process = _client.Start(args);
@@ -78,7 +80,10 @@ public sealed class ContentUpdateRunTests : IDisposable
                 var local = Path.Combine(_client.dataFolder, path);
                 if (File.Exists(local)) Assert.True(md5 == UpdateDemo.MD5Of(local), $"seed {seed}, kill {i}: {path} differs from its list");
             }
+            var installed = images.Count(p => File.Exists(Path.Combine(_client.dataFolder, p)));
+            if (installed > 0 && installed < images.Length) midImages++;
         }
+        Assert.True(midImages > 0, $"seed {seed}: no kill landed inside the image-pack update (a whole run took {whole})");
 
         var last = _client.Run(args);
         Assert.True(last.exitCode == 0, $"seed {seed}: " + File.ReadAllText(_client.logPath));
