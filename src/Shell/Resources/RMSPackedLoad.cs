@@ -25,12 +25,18 @@ public static class RMSPackedLoad
     /// <summary>The most bytes one decompression step writes, so a large file spreads over frames.</summary>
     private const int DecompressStepBytes = 1_000_000;
     public const string UnpackSuffix = ".unpack";
+    /// <summary>Installed bytes after which the shared memory clean-up runs.</summary>
+    public const int CleanUpAfterBytes = 16 << 20;
+
+    // One decompression runs at a time, and each step fills and empties the buffer: one is enough.
+    private static readonly byte[] DecompressBuffer = new byte[DecompressStepBytes];
 
     private static CoroutineInfo? decompressCoroutine;
     private static readonly List<PackedRequestState> downloadList = new();
     private static readonly Queue<PackedResourceInfo?> drepressQueue = new();
     private static string errorMsg = "";
     private static int curWebRequestCount;
+    private static long uncleanedBytes;
 
     public static int downloadedSize;
     public static int preloadedSize;
@@ -155,7 +161,7 @@ public static class RMSPackedLoad
     private static IEnumerator DecompressPacked(PackedResourceInfo packedResourceInfo)
     {
         var unpacked = packedResourceInfo.depressSavePath + UnpackSuffix;
-        var buffer = new byte[DecompressStepBytes];
+        var buffer = DecompressBuffer;
         string? failure = null;
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         long written = 0;
@@ -220,7 +226,14 @@ public static class RMSPackedLoad
         }
         Log.Info("Decompress Done : " + packedResourceInfo.depressSavePath);
         decompressedCount++;
-        VeyResourceManager.ClearSharedMemory();
+        // The clean-up (a full collection, unused assets, the Lua heap) costs milliseconds: it runs once
+        // some megabytes have been installed, and after the batch's last file.
+        uncleanedBytes += packedResourceInfo.depressSize;
+        if (uncleanedBytes >= CleanUpAfterBytes || (downloadList.Count == 0 && drepressQueue.Count == 0))
+        {
+            uncleanedBytes = 0;
+            VeyResourceManager.ClearSharedMemory();
+        }
         decompressCoroutine = null;
         FrameWake.Request();
     }
