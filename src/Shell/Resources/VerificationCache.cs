@@ -36,7 +36,7 @@ public sealed class VerificationCache
     /// <summary>The cache of the data folder; empty when there is none or it is damaged.</summary>
     public static VerificationCache Load()
     {
-        var root = Path.GetFullPath(Application.dataFolder);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.dataFolder)) + Path.DirectorySeparatorChar;
         var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
         {
@@ -126,5 +126,8 @@ public sealed class VerificationCache
         }
     }
 
-    private string Key(string localPath) => Path.GetRelativePath(_root, localPath).Replace(Path.DirectorySeparatorChar, '/');
+    /// <summary>The path below the data folder, "/" between folders; the checked paths given here all start with the root.</summary>
+    private string Key(string localPath) =>
+        (localPath.StartsWith(_root, StringComparison.Ordinal) ? localPath[_root.Length..] : Path.GetRelativePath(_root, localPath))
+            .Replace(Path.DirectorySeparatorChar, '/');
 }
