@@ -74,4 +74,23 @@ public sealed class DataUpdateTests
         Assert.False(VeyResourceManager.dataDownloadDone);
         Assert.Empty(content.Requested(".txt"));
     }
+
+    [Fact]
+    public async Task Files_larger_than_the_free_space_are_not_fetched_and_the_save_notice_shows()
+    {
+        await using var content = await Ready();
+        VeyResourceManager.freeSpace = _ => 8;     // the list's files need 9 bytes
+        try
+        {
+            content.UpdateData(false, "Data.dat");
+        }
+        finally
+        {
+            VeyResourceManager.freeSpace = VeyResourceManager.DiskFreeSpace;
+        }
+
+        Assert.Equal(VeyResourceManager.ERRORTEXT_SAVE_DATA, content.Live.World.NoticeText);
+        Assert.Empty(content.Requested(".txt"));
+        Assert.False(VeyResourceManager.dataDownloadDone);
+    }
 }
