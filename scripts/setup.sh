@@ -5,7 +5,7 @@ APT_PACKAGES=(
   fonts-dejavu-core fonts-droid-fallback
   protobuf-compiler liblz4-dev lz4 gcc
   curl openssl python3 fontconfig
-  vsftpd
+  vsftpd nginx-light
   imagemagick
   libgl1-mesa-dri libxrandr2 libxcursor1 libxi6 libxinerama1
 )

@@ -1657,6 +1657,8 @@ AppConst = {}
 ---@field GetResourcePackedPath fun(assetName: string): string
 ---@field GetResourcePath fun(assetName: string): string
 ---@field Initialize fun()
+---@field JMA_FOLDER string
+---@field JMA_LIST string
 ---@field LUA_UPDATE string
 ---@field Load fun(assetName: string, lockName: string, callback: function, args: table)
 ---@field Load fun(assetName: string, lockName: string, callback: function, args: userdata)
@@ -1688,18 +1690,29 @@ AppConst = {}
 ---@field UNPACKING string
 ---@field UiRootName string
 ---@field Unload fun(lockName: string)
+---@field UpdateDataPacked fun(checkSize: boolean, txtName: table)
+---@field UpdateImagePack fun(checkSize: boolean, txtName: table)
 ---@field UpdateLuaScripts fun()
 ---@field WriteByte fun(fileName: string, bytearry: string)
 ---@field WriteByteAtPackedLocal fun(fileName: string, bytearry: string)
 ---@field WriteText fun(fileName: string, text: string)
+---@field checkImageDone boolean
 ---@field checkPackageDone boolean
 ---@field currentDepressSize number
 ---@field currentDownloadSize number
+---@field dataDownloadDone boolean
+---@field dataPackedCount number
+---@field dataPackedDownloadCount number
 ---@field decompressedCount number
 ---@field decompressor userdata
 ---@field downloadDone boolean
 ---@field downloadedSize number
 ---@field event_Check UIEvent
+---@field imageDecompressedCount number
+---@field imageDownloadDone boolean
+---@field imageDownloadSize number
+---@field imageTotalDecompressCount number
+---@field imageTotalDownloadSize number
 ---@field initialized boolean
 ---@field instance VeyResourceManager
 ---@field loaded boolean
@@ -3565,3 +3578,14 @@ RMSData = {}
 ---@field totalDecompressCount number
 ---@field totalDownloadSize number
 RMSWebLoad = {}
+
+---@class ResourceState
+---@field Normal number
+---@field Downloading number
+---@field Downloaded number
+---@field LoadCheckError number
+---@field LoadDataError number
+---@field DepressError number
+---@field SaveDataError number
+---@field GetName fun(value: number): string
+ResourceState = {}

@@ -90,7 +90,7 @@ public sealed class ClientBoot(TextWriter output, TextWriter errors)
         // The version check is the first request of the start scene: its connection opens while the window does.
         if (app.Scene != AppSettings.GalleryScene) WebWarmUp.Begin(RMSGlobal.HTTP_PATH, new VeyResourceManager.WebRequestCert());
         using var loop = new MainLoop(backend, settings.FrameRate);
-        Log.Info($"Client starting: {(settings.Headless ? "headless" : "window")}, {settings.FrameRate} frames per second, data folder {Application.dataFolder}");
+        Log.Info($"Client starting: {(settings.Headless ? "headless" : "window")}, {(settings.FrameRate == 0 ? "frames on demand" : settings.FrameRate + " frames per second")} until the game starts, data folder {Application.dataFolder}");
         backend.OpenWindow(WindowWidth, WindowHeight, GameTitle);
         if (!settings.Headless) Input.Use(loop, new RaylibInput());
         // A termination request goes through the normal quit: the game's quit functions run, the log closes.

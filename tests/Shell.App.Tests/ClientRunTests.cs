@@ -15,7 +15,7 @@ public sealed class ClientRunTests : IDisposable
         // No content server runs here: the start-up scene's version check fails, as a log line and nothing worse.
         Assert.All(run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Contains("[Error] https://127.0.0.1:", line));
         var log = File.ReadAllText(_client.logPath);
-        Assert.Contains("[Info] Client starting: headless, 30 frames per second", log);
+        Assert.Contains("[Info] Client starting: headless, frames on demand until the game starts", log);
         Assert.Contains("[Info] ResourceInitializing", log);
         Assert.Contains("[Info] Client stopped after 3 frames", log);
         Assert.Contains("Client stopped after 3 frames", run.stdout);

@@ -29,11 +29,11 @@ public sealed partial class BuildCommand : IToolCommand
         try
         {
             var scripts = LuaScriptsStep.Encrypt(options.DemoFolder, new ScriptEncrypter(options.ScriptKey, options.ScriptIV));
+            var packed = ResourcesPackedStep.Build(options.DemoFolder, ImagePacksStep.Build(options.DemoFolder));
             using var key = options.SigningKeyFile is { } keyFile ? SigningStep.LoadOrCreateKey(keyFile) : null;
-            var imagePacks = ImagePacksStep.Build(options.DemoFolder);
             LuaScriptsStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), scripts);
             if (key is not null) SigningStep.Sign(key, options.OutFolder, options.ResourceVersion + "/" + LuaScriptsStep.ServerFolder + "/" + LuaScriptsStep.ListFileName);
-            ImagePacksStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), imagePacks);
+            ResourcesPackedStep.Write(options.OutFolder, options.ResourceVersion, packed, key);
             VersionFiles.Write(options.OutFolder, options, key);
             AgeLimitFile.Write(options.OutFolder);
             var packages = PackagesSteps.Write(options, scripts);

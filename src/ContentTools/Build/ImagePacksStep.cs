@@ -52,11 +52,6 @@ public static partial class ImagePacksStep
     /// <summary>A pack folder and file of plain characters: nothing that could climb out of the data folder.</summary>
     [GeneratedRegex(@"^[A-Za-z0-9_-]+/[A-Za-z0-9_-][A-Za-z0-9_.-]*\.(jmg|pmg|bmg)$")]
     private static partial Regex PackPath();
-
-    public static void Write(string contentRoot, SortedDictionary<string, byte[]> packs)
-    {
-        foreach (var (path, bytes) in packs) AtomicFile.Write(Path.Combine(contentRoot, ServerFolder, path), bytes);
-    }
 }
 
 [JsonSerializable(typeof(List<ImagePacksStep.PackSource>))]

@@ -14,9 +14,12 @@ public sealed class EngineSettings
     /// </summary>
     public const string ClientFilesFolder = ".client";
 
-    /// <summary>Target frames per second of the windowed loop.</summary>
-    [SettingRange(1, 1000)]
-    public int FrameRate { get; set; } = 30;
+    /// <summary>
+    /// Frames per second until the game starts (the game then runs its own 30): the loading frame rate.
+    /// 0 runs a frame whenever loading work asks for one (a download ended, a step queued), else idles at 30.
+    /// </summary>
+    [SettingRange(0, 1000)]
+    public int FrameRate { get; set; }
 
     /// <summary>Null backend, no window.</summary>
     public bool Headless { get; set; }

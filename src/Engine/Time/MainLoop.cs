@@ -1,15 +1,20 @@
 using System.Diagnostics;
 using Engine.Backend;
+using Engine.Routines;
 
 namespace Engine.Time;
 
 /// <summary>
 /// The real-time loop: runs frames at the target frame rate until the window asks to close, <see cref="FrameDriver.Quit"/>
 /// or <see cref="Application.Quit"/> is called, or a given number of frames has run; then shuts the world down.
+/// At frame rate 0 frames run on demand: at once when work asks (<see cref="FrameWake"/>), otherwise at the
+/// idle rate, so loading costs network time rather than frame time and waiting spins no core.
 /// </summary>
 public sealed class MainLoop : FrameDriver
 {
     public const int DefaultFrameRate = 30;
+    /// <summary>Frames per second of an on-demand loop while nothing asks for a frame.</summary>
+    public const int IdleFrameRate = 30;
 
     private static readonly Stopwatch Watch = Stopwatch.StartNew();
     private readonly double _startedAt;
@@ -22,7 +27,7 @@ public sealed class MainLoop : FrameDriver
         Clock.realtime = () => Watch.Elapsed.TotalSeconds - _startedAt;
     }
 
-    /// <summary>Frames per second; 0 runs frames back to back.</summary>
+    /// <summary>Frames per second; 0 runs frames on demand.</summary>
     public int targetFrameRate
     {
         get => _targetFrameRate;
@@ -56,6 +61,11 @@ public sealed class MainLoop : FrameDriver
             RunFrame(delta);
             framesRun++;
 
+            if (period == 0)
+            {
+                FrameWake.Wait(TimeSpan.FromSeconds(1.0 / IdleFrameRate));
+                continue;
+            }
             deadline += period;
             var wait = deadline - Clock.realtime();
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -419,5 +419,6 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         _error = error;
         _responseCode = code;
         _done = true;
+        FrameWake.Request();
     }
 }

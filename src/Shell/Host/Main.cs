@@ -69,6 +69,8 @@ public sealed partial class Main : Component
     {
         state = next;
         Log.Info(next.ToString());
+        // The next step is due on the next frame: a loop running frames on demand need not idle until then.
+        Engine.Routines.FrameWake.Request();
     }
 
     private static void ResourceJsonWarmUp() => VeyResourceManager.PrepareJson();

@@ -2,3 +2,4 @@ using System.Runtime.CompilerServices;
 
 // The tests drive the progress clock and counters of the resource service.
 [assembly: InternalsVisibleTo("Shell.Tests")]
+[assembly: InternalsVisibleTo("Bench")]

@@ -196,5 +196,12 @@ public static class LuaBindings
         .Add<Formats.Bundles.BundleInfo>()
         .Add<Formats.Bundles.BundleContainer>()
         .Add(typeof(Shell.Resources.RMSData))
-        .Add(typeof(Shell.Resources.RMSWebLoad));
+        .Add(typeof(Shell.Resources.RMSWebLoad))
+
+        // Packed content updates: the resource state they end in, and the role archives they install, read back as pictures.
+        .Add<Shell.Resources.VeyResourceManager.EState>("ResourceState")
+        .Add(typeof(Shell.Roles.RolePicManager))
+        .Add<Shell.Roles.Jmp>()
+        .Add<Formats.Roles.ERolePart>()
+        .Add<Engine.Assets.Textures.TextureFormat>();
 }

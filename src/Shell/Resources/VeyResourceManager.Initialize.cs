@@ -21,6 +21,7 @@ public partial class VeyResourceManager
         currentDownloadSize = 0;
         currentDepressSize = 0;
         ForgetLoads();
+        RMSPackedLoad.ResetForStart();
         if (ReadText(RestartCopyMarker) != "")
         {
             Coroutines.Start(StartCopyLocalRes());
@@ -45,7 +46,7 @@ public partial class VeyResourceManager
     }
 
     /// <summary>Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage.</summary>
-    private static void ClearSharedMemory()
+    internal static void ClearSharedMemory()
     {
         GC.Collect();
         BuiltInResources.UnloadUnusedAssets();

@@ -55,6 +55,7 @@ public partial class VeyResourceManager
         UpdateUILoading();
 
         var notCurrent = 0;
+        var verified = VerificationCache.Load();
         var linkFreeFolders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in lines)
         {
@@ -73,7 +74,7 @@ public partial class VeyResourceManager
                 notCurrent++;
                 continue;
             }
-            if (IsCurrent(localPath, md5))
+            if (verified.IsCurrent(localPath, md5))
             {
                 luaScriptsCount++;
                 UpdateUILoading();
@@ -90,17 +91,20 @@ public partial class VeyResourceManager
                 Log.Error(url + " : " + failure);
                 if (GetErrorState(failure) == EState.SaveDataError)
                 {
+                    verified.Save();
                     state = EState.SaveDataError;
                     yield break;
                 }
                 notCurrent++;
                 continue;
             }
+            verified.Remember(localPath, md5);
             totalLuaLen += (int)Math.Min(download.length, int.MaxValue - totalLuaLen);
             luaScriptsCount++;
             UpdateUILoading();
         }
 
+        verified.Save();
         if (notCurrent > 0)
         {
             Log.Error($"Update Lua failed !! {notCurrent} listed scripts are not current");
@@ -126,24 +130,5 @@ public partial class VeyResourceManager
             return null;
         }
         return DataFilePath(path, linkFreeFolders);
-    }
-
-    /// <summary>Whether the installed file has the listed MD5; a file that cannot be read counts as not current.</summary>
-    private static bool IsCurrent(string localPath, string md5)
-    {
-        try
-        {
-            using var file = File.OpenRead(localPath);
-            return Convert.ToHexString(System.Security.Cryptography.MD5.HashData(file)) == md5;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Lua script not checked : {localPath} : {e.Message}");
-            return false;
-        }
     }
 }

@@ -50,7 +50,11 @@ public sealed class BuildCommandTests : IDisposable
 
         Assert.Equal(
             ["1.0.0/LuaScripts/Lua/Common/util.lua", "1.0.0/LuaScripts/Lua/Logic/Game.lua", "1.0.0/LuaScripts/Lua/Logic/Network.lua",
-             "1.0.0/LuaScripts/LuaScripts.dat", "APP_DownloadPath.dat", "AgeLimit.dat", "ResourcePath_ANDROID.dat"],
+             "1.0.0/LuaScripts/LuaScripts.dat",
+             // a demo without packed files still gets every packed list, empty
+             "1.0.0/ResourcesPacked/CompreseData.dat", "1.0.0/ResourcesPacked/Data.dat", "1.0.0/ResourcesPacked/ETCJmg.dat",
+             "1.0.0/ResourcesPacked/ETCPmg.dat", "1.0.0/ResourcesPacked/Ensign.dat", "1.0.0/ResourcesPacked/Jma.dat", "1.0.0/ResourcesPacked/Sty.dat",
+             "APP_DownloadPath.dat", "AgeLimit.dat", "ResourcePath_ANDROID.dat"],
             OutFiles());
         Assert.Equal("1", File.ReadAllText(Path.Combine(Out, "AgeLimit.dat")));
 

@@ -122,9 +122,13 @@ public sealed class ImagePackCommandTests : IDisposable
         Assert.Equal(0, new BuildCommand().Run([demo, At("content")]));
 
         var root = At("content/1.0.0/ResourcesPacked");
-        Assert.Equal(["ETCBmg/strips.bmg", "ETCJmg/scene.jmg", "ETCJmg/tiles.jmg", "ETCPmg/ui.pmg"],
-            Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order());
-        var (index, _) = Read(Path.Combine(root, "ETCPmg/ui.pmg"));
+        // Scene and interface packs travel as chunk streams through their lists; bitmap packs are not shipped.
+        Assert.Equal(["ETCJmg/scene.jmg.lz4", "ETCJmg/tiles.jmg.lz4", "ETCPmg/ui.pmg.lz4"],
+            Directory.GetFiles(root, "*.?mg.lz4", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order());
+        Assert.Contains("ETCPmg/ui.pmg|", File.ReadAllText(Path.Combine(root, "ETCPmg.dat")));
+        var unpacked = At("ui.pmg");
+        File.WriteAllBytes(unpacked, Formats.Compression.Lz4Bytes.Decompress(File.ReadAllBytes(Path.Combine(root, "ETCPmg/ui.pmg.lz4"))));
+        var (index, _) = Read(unpacked);
         Assert.Contains("walk_sheet", index.entries.Select(e => e.name));
     }
 }

@@ -59,4 +59,25 @@ public sealed class MainLoopTests : IDisposable
         // A busy machine can only make the frames later, never earlier: pacing is a lower bound.
         Assert.True(Time.realtimeSinceStartup >= 0.04f, $"3 frames at 50 per second took {Time.realtimeSinceStartup} s");
     }
+
+    [Fact]
+    public void At_frame_rate_0_a_frame_runs_as_soon_as_work_asks_and_otherwise_the_loop_idles()
+    {
+        using var loop = new MainLoop(new NullBackend(), targetFrameRate: 0);
+        var asking = true;
+        new Node("Asking").AddComponent<Probe>().onUpdate = _ =>
+        {
+            if (asking) Engine.Routines.FrameWake.Request();
+        };
+
+        loop.Run(maxFrames: 60);
+        // 60 frames at the idle rate would take 2 s; asked for, they come as fast as they run.
+        Assert.True(Time.realtimeSinceStartup < 1f, $"60 asked-for frames took {Time.realtimeSinceStartup} s");
+
+        using var idle = new MainLoop(new NullBackend(), targetFrameRate: 0);
+        asking = false;
+        idle.Run(maxFrames: 4);
+        // Pacing is a lower bound; one wake may still be pending from the loop before.
+        Assert.True(Time.realtimeSinceStartup >= 2f / MainLoop.IdleFrameRate, $"4 idle frames took {Time.realtimeSinceStartup} s");
+    }
 }

@@ -7,7 +7,7 @@ namespace Shell.Resources.Utilities;
 /// <summary>
 /// One file from the content server: streamed to a temporary file beside its final path (made new, so a
 /// planted link is never followed), held to a size cap, and renamed into place only when the request
-/// ended as a complete 200 answer and the file's MD5 is the listed one. The installed file stays as it
+/// ended as a complete 200 answer and the file's MD5 (or, where only that is listed, its length) is the listed one. The installed file stays as it
 /// was until then. Yield the <see cref="request"/> in a task, then call <see cref="Install"/>.
 /// </summary>
 public sealed class ContentDownload : IDisposable
@@ -18,9 +18,10 @@ public sealed class ContentDownload : IDisposable
     private readonly Func<Stream, string?> _verify;
 
     /// <param name="finalPath">a checked path of the data folder</param>
-    /// <param name="md5">the listed MD5, 32 upper-case hexadecimal digits</param>
-    public ContentDownload(string url, string finalPath, string md5, long maxBytes)
-        : this(url, finalPath, file => MD5Differs(file, md5), maxBytes)
+    /// <param name="md5">the listed MD5, 32 upper-case hexadecimal digits; null when only the length is listed</param>
+    /// <param name="length">the listed length in bytes, when the list gives one</param>
+    public ContentDownload(string url, string finalPath, string? md5, long maxBytes, long? length = null)
+        : this(url, finalPath, file => Differs(file, md5, length), maxBytes)
     {
     }
 
@@ -74,10 +75,12 @@ public sealed class ContentDownload : IDisposable
         }
     }
 
-    private static string? MD5Differs(Stream file, string listed)
+    private static string? Differs(Stream file, string? listedMd5, long? listedLength)
     {
+        if (listedLength is { } listed && file.Length != listed) return $"length {file.Length} differs from the listed {listed}";
+        if (listedMd5 is null) return null;
         var md5 = Convert.ToHexString(MD5.HashData(file));
-        return md5 == listed ? null : $"MD5 {md5} differs from the listed {listed}";
+        return md5 == listedMd5 ? null : $"MD5 {md5} differs from the listed {listedMd5}";
     }
 
     public void Dispose() => request.Dispose();

@@ -1,0 +1,85 @@
+using Shell.Resources;
+using Shell.Resources.Utilities;
+
+namespace Shell.Tests.Resources;
+
+/// <summary>The cache of installed files' MD5s: it saves hashing, but never lets a changed file pass.</summary>
+[Collection(ResourceWorldCollection.Name)]
+public sealed class VerificationCacheTests : IDisposable
+{
+    private readonly ResourceWorld _world = new(reachable: false, buildScreens: false);
+    private static readonly string Md5Of1234 = ExtensionUtil.MD5("1234"u8.ToArray());
+
+    public void Dispose() => _world.Dispose();
+
+    private string Installed(string text, DateTime time)
+    {
+        var path = Path.Combine(_world.Data.path, "Data", "f.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        File.SetLastWriteTimeUtc(path, time);
+        return path;
+    }
+
+    private static VerificationCache Saved(string path)
+    {
+        var cache = VerificationCache.Load();
+        Assert.True(cache.IsCurrent(path, Md5Of1234));
+        cache.Save();
+        return VerificationCache.Load();
+    }
+
+    [Fact]
+    public void An_entry_stands_for_the_file_while_its_size_and_time_are_unchanged()
+    {
+        var time = new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc);
+        var path = Installed("1234", time);
+        Saved(path);
+
+        // Same size and time restored: the cache answers without reading (so it still says current).
+        Installed("abcd", time);
+        Assert.True(VerificationCache.Load().IsCurrent(path, Md5Of1234));
+    }
+
+    [Fact]
+    public void A_same_size_edit_with_a_new_time_is_caught_and_a_touched_file_is_hashed_again()
+    {
+        var time = new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc);
+        var path = Installed("1234", time);
+        Saved(path);
+
+        Installed("abcd", time.AddSeconds(1));
+        Assert.False(VerificationCache.Load().IsCurrent(path, Md5Of1234));
+
+        Installed("1234", time.AddSeconds(2));      // touched: same bytes, new time
+        var cache = VerificationCache.Load();
+        Assert.True(cache.IsCurrent(path, Md5Of1234));
+        cache.Save();
+        Assert.Contains("|" + time.AddSeconds(2).Ticks + "|Data/f.txt", File.ReadAllText(VerificationCache.CachePath));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("garbage")]
+    [InlineData("verified 1\nABC|4|5|Data/f.txt\n")]
+    [InlineData("verified 1\n0123456789ABCDEF0123456789ABCDEF|x|5|Data/f.txt\n")]
+    public void A_damaged_cache_is_ignored_and_rebuilt(string damaged)
+    {
+        var time = new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc);
+        var path = Installed("1234", time);
+        Directory.CreateDirectory(Path.GetDirectoryName(VerificationCache.CachePath)!);
+        // A damaged entry claiming another MD5 for exactly this size and time must not count.
+        File.WriteAllText(VerificationCache.CachePath, damaged + $"FFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFF|4|{time.Ticks}|Data/f.txt\n");
+
+        var cache = VerificationCache.Load();
+        Assert.True(cache.IsCurrent(path, Md5Of1234));
+        cache.Save();
+        Assert.StartsWith("verified 1\n" + Md5Of1234 + "|4|", File.ReadAllText(VerificationCache.CachePath));
+    }
+
+    [Fact]
+    public void A_missing_file_is_not_current()
+    {
+        Assert.False(VerificationCache.Load().IsCurrent(Path.Combine(_world.Data.path, "none.txt"), Md5Of1234));
+    }
+}
