@@ -15,8 +15,10 @@ if [[ "$mode" == window && -z "${DISPLAY:-}" ]]; then exec xvfb-run -a "$0" "$@"
 dotnet build ClientShell.slnx -c Release -nologo -v quiet -clp:NoSummary >/dev/null
 bin=net10.0
 bench="dotnet bench/bin/Release/$bin/Bench.dll"
-client=(dotnet src/Shell.App/bin/Release/$bin/client.dll)
 work="$(mktemp -d)"
+# The client as ./run starts it: published, precompiled.
+dotnet publish src/Shell.App -c Release -r linux-x64 -o "$work/client" -nologo -v quiet -clp:NoSummary >/dev/null
+client=(dotnet "$work/client/client.dll")
 server=""
 cleanup() { [[ -n "$server" ]] && kill "$server" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT

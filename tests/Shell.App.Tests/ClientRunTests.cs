@@ -15,7 +15,7 @@ public sealed class ClientRunTests : IDisposable
         // No content server runs here: the start-up scene's version check fails, as a log line and nothing worse.
         Assert.All(run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Contains("[Error] https://127.0.0.1:", line));
         var log = File.ReadAllText(_client.logPath);
-        Assert.Contains("[Info] Client starting: headless, 30 frames per second", log);
+        Assert.Contains("[Info] Client starting: headless, 60 frames per second", log);
         Assert.Contains("[Info] ResourceInitializing", log);
         Assert.Contains("[Info] Client stopped after 3 frames", log);
         Assert.Contains("Client stopped after 3 frames", run.stdout);
@@ -68,13 +68,13 @@ public sealed class ClientRunTests : IDisposable
 
         var run = _client.Run(["--frames=2"], new Dictionary<string, string?>
         {
-            ["CLIENT_FRAME_RATE"] = "60",
+            ["CLIENT_FRAME_RATE"] = "45",
             ["CLIENT_DATA_FOLDER"] = _client.dataFolder,
         });
 
         Assert.Equal(0, run.exitCode);
         var log = File.ReadAllText(_client.logPath);
-        Assert.Contains("headless, 60 frames per second", log);
+        Assert.Contains("headless, 45 frames per second", log);
         Assert.Contains("Client stopped after 2 frames", log);
     }
 

@@ -14,9 +14,12 @@ public sealed class EngineSettings
     /// </summary>
     public const string ClientFilesFolder = ".client";
 
-    /// <summary>Target frames per second of the windowed loop.</summary>
+    /// <summary>
+    /// Target frames per second of the loop until the game sets its own: the loading screen's rate. The
+    /// start-up takes one step per frame, so a slow rate here is waited for at every step.
+    /// </summary>
     [SettingRange(1, 1000)]
-    public int FrameRate { get; set; } = 30;
+    public int FrameRate { get; set; } = 60;
 
     /// <summary>Null backend, no window.</summary>
     public bool Headless { get; set; }

@@ -23,7 +23,7 @@ public sealed class EngineSettingsTests : IDisposable
         var s = new EngineSettings();
         SettingsLoader.Load([], _dir.Path, new Dictionary<string, string>(), s);
 
-        Assert.Equal((30, false, (int?)null, (string?)null), (s.FrameRate, s.Headless, s.Frames, s.DataFolder));
+        Assert.Equal((60, false, (int?)null, (string?)null), (s.FrameRate, s.Headless, s.Frames, s.DataFolder));
         Assert.True(File.Exists(s.FontPath));
         Assert.True(File.Exists(s.FallbackFontPath));
     }
