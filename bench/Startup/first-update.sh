@@ -16,8 +16,8 @@ dotnet build ClientShell.slnx -c Release -nologo -v quiet -clp:NoSummary >/dev/n
 bin=net10.0
 bench="dotnet bench/bin/Release/$bin/Bench.dll"
 work="$(mktemp -d)"
-# The client as ./run starts it: published, precompiled.
-dotnet publish src/Shell.App -c Release -r linux-x64 -o "$work/client" -nologo -v quiet -clp:NoSummary >/dev/null
+source bench/Startup/alternate.sh
+publish_client "$work/client"
 client=(dotnet "$work/client/client.dll")
 server=""
 cleanup() { [[ -n "$server" ]] && kill "$server" 2>/dev/null; rm -rf "$work"; }
@@ -40,7 +40,6 @@ until_update() { $bench first-frame until "Game.Update first frame" "${client[@]
 until_update >/dev/null   # installs the scripts: every later start finds them current
 mapfile -t scripts < <(find "$work/data/Lua" -type f)
 
-source bench/Startup/alternate.sh
 client_start() { until_update; }
 yardstick() {
   local a b c
