@@ -4,6 +4,7 @@ return args switch
 {
     ["warm-start", .. var rest] => Bench.Startup.WarmStart.Run(rest),
     ["first-frame", .. var rest] => Bench.Startup.FirstFrame.Run(rest),
+    ["idle-baseline", .. var rest] => Bench.Startup.IdleBaseline.Run(rest),
     ["figure-crowd"] => RunFigureCrowd(),
     _ => RunBenchmarks(args),
 };

@@ -12,13 +12,16 @@ alternate() {
     a=$($fn_a)
     b=$($fn_b)
     as+=("$a"); bs+=("$b"); ratios+=("$(echo "scale=3; $a / $b" | bc)")
-    echo "run $i: $name_a $(ms "$a") ms, $name_b $(ms "$b") ms"
+    echo "run $i: $name_a $(ms "$a") ${unit:-ms}, $name_b $(ms "$b") ${unit:-ms}"
   done
-  echo "$name_a: min $(ms "$(least "${as[@]}")") ms, median $(ms "$(median "${as[@]}")") ms"
-  echo "$name_b: min $(ms "$(least "${bs[@]}")") ms, median $(ms "$(median "${bs[@]}")") ms"
+  echo "$name_a: min $(ms "$(least "${as[@]}")") ${unit:-ms}, median $(ms "$(median "${as[@]}")") ${unit:-ms}"
+  echo "$name_b: min $(ms "$(least "${bs[@]}")") ${unit:-ms}, median $(ms "$(median "${bs[@]}")") ${unit:-ms}"
   echo "median ratio: $(median "${ratios[@]}")"
 }
 
 ms() { echo "scale=1; $1 / 1000" | bc; }
 median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
 least() { printf '%s\n' "$@" | sort -n | head -1; }
+
+# publish_client DIR: the client as ./run starts it (published, precompiled) into DIR.
+publish_client() { dotnet publish src/Shell.App -c Release -r linux-x64 -o "$1" -nologo -v quiet -clp:NoSummary >/dev/null; }

@@ -15,8 +15,10 @@ if [[ "$mode" == window && -z "${DISPLAY:-}" ]]; then exec xvfb-run -a "$0" "$@"
 dotnet build ClientShell.slnx -c Release -nologo -v quiet -clp:NoSummary >/dev/null
 bin=net10.0
 bench="dotnet bench/bin/Release/$bin/Bench.dll"
-client=(dotnet src/Shell.App/bin/Release/$bin/client.dll)
 work="$(mktemp -d)"
+source bench/Startup/alternate.sh
+publish_client "$work/client"
+client=(dotnet "$work/client/client.dll")
 server=""
 cleanup() { [[ -n "$server" ]] && kill "$server" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
@@ -38,7 +40,6 @@ until_update() { $bench first-frame until "Game.Update first frame" "${client[@]
 until_update >/dev/null   # installs the scripts: every later start finds them current
 mapfile -t scripts < <(find "$work/data/Lua" -type f)
 
-source bench/Startup/alternate.sh
 client_start() { until_update; }
 yardstick() {
   local a b c

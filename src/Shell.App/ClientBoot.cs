@@ -89,6 +89,8 @@ public sealed class ClientBoot(TextWriter output, TextWriter errors)
             : new RaylibBackend(settings.FontPath, settings.FallbackFontPath);
         // The version check is the first request of the start scene: its connection opens while the window does.
         if (app.Scene != AppSettings.GalleryScene) WebWarmUp.Begin(RMSGlobal.HTTP_PATH, new VeyResourceManager.WebRequestCert());
+        // The start scene's component types and a Lua state are made ready on a worker while the window opens.
+        if (app.Scene == AppSettings.StartScene) StartUpWarmUp.Begin();
         using var loop = new MainLoop(backend, settings.FrameRate);
         Log.Info($"Client starting: {(settings.Headless ? "headless" : "window")}, {(settings.FrameRate == 0 ? "frames on demand" : settings.FrameRate + " frames per second")} until the game starts, data folder {Application.dataFolder}");
         backend.OpenWindow(WindowWidth, WindowHeight, GameTitle);

@@ -68,13 +68,13 @@ public sealed class ClientRunTests : IDisposable
 
         var run = _client.Run(["--frames=2"], new Dictionary<string, string?>
         {
-            ["CLIENT_FRAME_RATE"] = "60",
+            ["CLIENT_FRAME_RATE"] = "45",
             ["CLIENT_DATA_FOLDER"] = _client.dataFolder,
         });
 
         Assert.Equal(0, run.exitCode);
         var log = File.ReadAllText(_client.logPath);
-        Assert.Contains("headless, 60 frames per second", log);
+        Assert.Contains("headless, 45 frames per second", log);
         Assert.Contains("Client stopped after 2 frames", log);
     }
 

@@ -46,21 +46,7 @@ public sealed class LuaManager : Manager
     {
         Close();
         luaLoader = new LuaLoader(luaBundleMode, ProjectSetting.DecryptScript);
-        luaState = new LuaState(EngineLuaLog.Instance);
-        var L = luaState.L;
-
-        PbModule.Open(luaState);
-        foreach (var module in new[] { "lpeg", "bit", "socket.core" }) NativeModules.Open(luaState, module);
-        NativeModules.Open(luaState, "cjson");
-        NativeModules.Open(luaState, "cjson.safe");
-        unsafe
-        {
-            luaState.Preload("socket.core", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaOpen_Socket_Core);
-            luaState.Preload("mime.core", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaOpen_Mime_Core);
-        }
-        LuaBridge.Native.LuaApi.lua_settop(L, 0);
-
-        luaState.Bind(LuaBindings.Table());
+        luaState = OpenState();
         _routines = LuaRoutines.Register(luaState, this);
 
         luaLoader.AddSearchPath(Path.Combine(Application.dataFolder, SearchFolder));
@@ -70,6 +56,27 @@ public sealed class LuaManager : Manager
 
         luaLooper = node.AddComponent<LuaLooper>();
         luaLooper.luaState = luaState;
+    }
+
+    /// <summary>
+    /// A new Lua state of the calling thread with the native modules open and the shell's classes bound.
+    /// Also the start-up's warm-up, which opens one on a worker thread and closes it again.
+    /// </summary>
+    internal static LuaState OpenState()
+    {
+        var state = new LuaState(EngineLuaLog.Instance);
+        PbModule.Open(state);
+        foreach (var module in new[] { "lpeg", "bit", "socket.core" }) NativeModules.Open(state, module);
+        NativeModules.Open(state, "cjson");
+        NativeModules.Open(state, "cjson.safe");
+        unsafe
+        {
+            state.Preload("socket.core", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaOpen_Socket_Core);
+            state.Preload("mime.core", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaOpen_Mime_Core);
+        }
+        LuaBridge.Native.LuaApi.lua_settop(state.L, 0);
+        state.Bind(LuaBindings.Table());
+        return state;
     }
 
     /// <summary>Runs the script of that name ("Logic/Game"); failures are logged by the binding layer.</summary>

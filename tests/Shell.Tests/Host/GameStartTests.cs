@@ -54,6 +54,21 @@ public sealed class GameStartTests
     }
 
     [Fact]
+    public async Task The_warm_up_on_a_worker_beside_the_start_fails_nothing_and_leaves_the_game_its_own_state()
+    {
+        await using var live = await Content();
+        using var log = Log.Capture();
+        var warmUp = StartUpWarmUp.Begin();
+        var main = new Node("Main").AddComponent<Main>();
+
+        live.PumpUntil(() => log.Contains("Game.Update first"));
+        await warmUp;
+
+        Assert.DoesNotContain(log.Texts, line => line.StartsWith("Start-up warm-up failed", StringComparison.Ordinal));
+        Assert.True(main.luaManager!.luaState!.IsOwnerThread);
+    }
+
+    [Fact]
     public async Task Restart_while_complete_stops_Game_Update_until_the_sequence_completes_again()
     {
         await using var live = await Content();
