@@ -34,7 +34,7 @@ end
 -- The bar: a track, a fill whose right edge is the share done, and a line of text over both.
 local function BuildBar(parent)
     local bar = {}
-    bar.node = Rect("ContentUpdate", parent, { 0.25, 0.05 }, { 0.75, 0.05 }, { 0, 0 }, { 0, 36 })
+    bar.node = Rect("ContentUpdate", parent, { 0.34, 0.66 }, { 0.66, 0.66 }, { 0, 0 }, { 0, 30 })
     local track = Rect("Track", bar.node, { 0, 0 }, { 1, 1 }, { 0, 0 }, { 0, 0 })
     track:AddComponent(typeof(Image)).color = Colors.track
     local fill, fillRect = Rect("Fill", track, { 0, 0 }, { 0, 1 }, { 0, 0 }, { 0, 0 })
@@ -89,7 +89,7 @@ local function ShowFigure(parent)
         if jmp:GetAnimationFrameCount(animation) > 0 then
             local texture = Texture2D.New(jmp.width, jmp.height, TextureFormat.RGB24, false)
             if jmp:Draw(texture, jmp.colorTable, animation, 0) then
-                local node = Rect("Figure", parent, { 0.5, 0.1 }, { 0.5, 0.1 }, { -jmp.width, 0 }, { jmp.width, jmp.height * 2 })
+                local node = Rect("Figure", parent, { 0.16, 0.64 }, { 0.16, 0.64 }, { -jmp.width, 0 }, { jmp.width, jmp.height * 2 })
                 node:AddComponent(typeof(RawImage)).texture = texture
                 Util.Log(string.format("ContentUpdate figure %s %d animation %d, %d x %d",
                     ContentUpdate.figure.part, ContentUpdate.figure.picId, animation, jmp.width, jmp.height))

@@ -5,6 +5,8 @@ Game = {}
 require "Logic.ChatPanel"
 require "Logic.SignIn"
 require "Logic.Shop"
+require "Logic.ContentUpdate"
+require "Logic.Showcase"
 
 local updates = 0
 
@@ -30,11 +32,27 @@ function Game.Start()
     Game.chat = ChatPanel.Build(Game.screen)
     Game.signIn = SignIn.Show(Game.screen)
     Game.shop = Shop.Show(Game.screen)
+    coroutine.start(function()
+        -- The first start installs what the application ships before anything more is fetched.
+        -- The copy ends with a version check of its own; the updates wait until it has passed.
+        if VeyResourceManager.ReadText("1_CopyResFinished") == "" then
+            Util.Restart()
+            while not VeyResourceManager.initialized do
+                if VeyResourceManager.state ~= 0 then return end
+                coroutine.step()
+            end
+        end
+        -- Then the data files, image packs and role archives; the tour opens on what they brought.
+        ContentUpdate.Run(Game.screen, function(ok)
+            if ok then Game.tour = Showcase.Build(Game.screen) end
+        end)
+    end)
 end
 
 function Game.Update()
     updates = updates + 1
     if updates == 1 then Util.Log("Game.Update first frame") end
+    Showcase.Update()
 end
 
 function Game.OnApplicationFocus(focus)
@@ -50,4 +68,5 @@ function Game.OnApplicationQuit()
     if Game.chat then ChatPanel.Close(Game.chat) end
     if Game.signIn then SignIn.Close(Game.signIn) end
     if Game.shop then Shop.Close(Game.shop) end
+    if Game.tour then Showcase.Close_All() end
 end

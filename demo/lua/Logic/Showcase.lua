@@ -49,7 +49,7 @@ end
 -- Builds the tour under parent (hidden) and a "Tour" button at the top right of parent that opens it.
 function Showcase.Build(parent)
     local node = PlatformUi.Rect("Showcase", parent, { 0, 0 }, { 1, 1 }, { 0, 0 }, { 0, 0 })
-    node:AddComponent(typeof(Image)).color = Color.New(0.04, 0.06, 0.1, 0.96)
+    node:AddComponent(typeof(Image)).color = Color.New(0.04, 0.06, 0.1, 1)
     tour = { node = node, pages = {}, buttons = {} }
     local bar = PlatformUi.Rect("Bar", node, { 0, 0 }, { 1, 0 }, { 0, 0 }, { 0, 56 })
     for i, entry in ipairs(Pages) do

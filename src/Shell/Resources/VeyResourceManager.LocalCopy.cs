@@ -58,6 +58,8 @@ public partial class VeyResourceManager
     /// <summary>Asks for the copy again (the framework's <c>Util.Restart</c>): its marker is written and the copy starts as a task.</summary>
     internal static void Restart()
     {
+        // The copy ends with a version check of its own: until that has passed, nothing is ready again.
+        initialized = false;
         WriteText(RestartCopyMarker, "1");
         Coroutines.Start(StartCopyLocalRes());
     }

@@ -30,6 +30,7 @@ public sealed class ChatWorld : IAsyncDisposable
         Shell.Net.NetworkManager.settings = new() { GameServerPort = world.Server.Port, GameServerConnectTimeout = 3600 };
         world.Live = await LiveContent.StartAsync(backend: backend, buildScreens: false);
         world.Live.WriteVersions();
+        world.Live.WriteEmptyPackedLists();
         world.Live.WriteEncryptedScripts(DemoScripts.All(
             ("Logic/Network.lua", Replace(DemoScripts.Read("Logic/Network.lua"),
                 ("name = nil,", $"name = \"{PlayerName}\",")))));

@@ -46,6 +46,13 @@ public sealed class LiveContent : IAsyncDisposable
     public void WriteVersions(string dataVer = Version) =>
         Write("ResourcePath_ANDROID.dat", $$"""[{"ExeVer":"1.3","DataVer":"old"},{"ExeVer":"1.4","DataVer":"{{dataVer}}"}]""");
 
+    /// <summary>Every list of "ResourcesPacked/", empty: a content tree whose data and image updates have nothing to fetch.</summary>
+    public void WriteEmptyPackedLists()
+    {
+        foreach (var list in new[] { "Data.dat", "Sty.dat", "Ensign.dat", "CompreseData.dat", "ETCJmg.dat", "ETCPmg.dat", "Jma.dat" })
+            Write($"{Version}/ResourcesPacked/{list}", "");
+    }
+
     /// <summary>Scripts below "LuaScripts/" of the resource version and their list (path | MD5), with a trailing line feed.</summary>
     public void WriteScripts(params (string path, string body)[] scripts)
     {
