@@ -1,15 +1,17 @@
 -- The demo game's entry points. The shell runs this file once the scripts are installed and the Lua
 -- state is up, calls Game.Start once, then Game.Update every frame.
+-- The flow: the first screen (title, sign-in, shop, chat) until the platform's sign-in gives an
+-- account; the world server then lets the player into the room, which takes the screen behind the panels.
 Game = {}
 
 require "Logic.ChatPanel"
 require "Logic.SignIn"
 require "Logic.Shop"
+require "Logic.Room"
 
 local updates = 0
 
--- The first screen, from the built-in panel template: a title and a button whose click is logged,
--- and the chat room beside them.
+-- The first screen, from the built-in panel template: a title and a button whose click is logged.
 local function BuildScreen()
     -- After a restart the scripts start again in a fresh state: the screen of the last run goes first.
     local old = Node.Find("UI/GamePanel")
@@ -24,12 +26,37 @@ local function BuildScreen()
     return screen
 end
 
+-- In the room the title screen's own parts give way to it; the panels stay over it.
+local function ShowRoom(shown)
+    Game.room.floor:SetActive(shown)
+    Game.screen:FindChild("Title"):SetActive(not shown)
+    Game.screen:FindChild("Button_Start"):SetActive(not shown)
+end
+
 function Game.Start()
     Util.Log("Game.Start")
     Game.screen = BuildScreen()
+    Game.room = Room.Show(Game.screen)
+    Game.room.floor:SetAsFirstSibling()
+    ShowRoom(false)
     Game.chat = ChatPanel.Build(Game.screen)
     Game.signIn = SignIn.Show(Game.screen)
     Game.shop = Shop.Show(Game.screen)
+    -- Purchases are granted by the world server once the player is in the room.
+    Shop.credit = Network.Buy
+
+    -- The platform's sign-in gave an account: the world server is asked to let it in.
+    local platformLogin = Game.LoginCallback
+    Game.LoginCallback = function(account, token)
+        platformLogin(account, token)
+        Network.SignIn(account, token)
+    end
+    local chatChanged = Network.onChange
+    Network.onChange = function()
+        if chatChanged then chatChanged() end
+        ShowRoom(Network.state == "online")
+        if Network.state == "online" and Network.points then Shop.ShowPoints(Network.points) end
+    end
 end
 
 function Game.Update()
@@ -50,4 +77,5 @@ function Game.OnApplicationQuit()
     if Game.chat then ChatPanel.Close(Game.chat) end
     if Game.signIn then SignIn.Close(Game.signIn) end
     if Game.shop then Shop.Close(Game.shop) end
+    if Game.room then Room.Close(Game.room) end
 end

@@ -32,7 +32,7 @@ public sealed class ChatWorld : IAsyncDisposable
         world.Live.WriteVersions();
         world.Live.WriteEncryptedScripts(DemoScripts.All(
             ("Logic/Network.lua", Replace(DemoScripts.Read("Logic/Network.lua"),
-                ("name = nil,", $"name = \"{PlayerName}\",")))));
+                ("name = nil,", $"name = \"{PlayerName}\","), ("token = nil,", "token = \"test-token\",")))));
         Engine.Input.Input.Use(world.Live.World.Driver, world.Input);
         StartupScene.Load();
         return world;
