@@ -145,8 +145,8 @@ local function OnFloorClick(room, ev)
     local ok, thePoint = RectTransformUtility.ScreenPointToLocalPointInRectangle(room.rect, ev.eventData.position, nil)
     if not ok then return end
     local size = room.rect.rect
-    local x = (thePoint.x - size.x) / size.width * Room.WIDTH
-    local y = (thePoint.y - size.y) / size.height * Room.HEIGHT
+    local x = (thePoint.X - size.x) / size.width * Room.WIDTH
+    local y = (thePoint.Y - size.y) / size.height * Room.HEIGHT
     Network.Move(math.max(0, math.min(Room.WIDTH, x)), math.max(0, math.min(Room.HEIGHT, y)))
 end
 

@@ -46,7 +46,7 @@ internal sealed class World(ReceiptCheck receipts, Action<string> log)
     {
         lock (gate)
         {
-            if (session.Account == null || !room.Remove(session.Id)) return;
+            if (session.Account == null || !room.Remove(session.Id)) return;     // not in, or replaced by a newer session
             Broadcast(new Envelope { Left = new Left { Id = session.Id } });
             Broadcast(Notice($"{session.Account} left the room"));
         }
@@ -54,14 +54,19 @@ internal sealed class World(ReceiptCheck receipts, Action<string> log)
 
     private void SignIn(GameSession session, SignIn signIn)
     {
-        string? refusal = session.Account != null ? "already signed in"
-            : room.Values.Any(s => s.Account == signIn.Account) ? "that account is already in the room"
-            : null;
-        if (refusal != null)
+        if (session.Account != null)
         {
-            log($"{session} sign-in refused: {refusal}");
-            session.Send(WorldCodec.Encode(new Envelope { SignInResult = new SignInResult { Message = refusal } }));
+            log($"{session} sign-in refused: already signed in");
+            session.Send(WorldCodec.Encode(new Envelope { SignInResult = new SignInResult { Message = "already signed in" } }));
             return;
+        }
+        // The newest session of an account wins: a client that reconnects before its old connection is
+        // noticed as gone must not be locked out by it.
+        if (room.Values.FirstOrDefault(s => s.Account == signIn.Account) is { } earlier)
+        {
+            room.Remove(earlier.Id);
+            earlier.Close("signed in again from another session");
+            Broadcast(new Envelope { Left = new Left { Id = earlier.Id } });
         }
         if (!accounts.TryGetValue(signIn.Account, out var account))
         {

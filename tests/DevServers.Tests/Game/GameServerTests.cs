@@ -56,11 +56,18 @@ public class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_second_session_of_an_account_and_messages_before_sign_in_are_refused()
+    public async Task A_new_session_of_an_account_replaces_the_old_one_and_messages_before_sign_in_are_refused()
     {
+        await using var watcher = await WorldTestClient.SignInAsync(server.Port, "watcher");
         await using var first = await WorldTestClient.SignInAsync(server.Port, "carol");
         await using var second = await WorldTestClient.SignInAsync(server.Port, "carol");
-        Assert.Equal((false, "that account is already in the room"), (second.signedIn!.Ok, second.signedIn.Message));
+        Assert.True(second.signedIn!.Ok);
+        Assert.DoesNotContain(second.signedIn.Room, p => p.Name == "carol");
+        Assert.True(await first.ClosedByServerAsync());
+        Assert.Equal(first.signedIn!.You!.Id, (await watcher.UntilAsync(e => e.Left)).Left!.Id);
+        await second.SendAsync(new Envelope { Ping = new Ping { Token = 5 } });
+        await second.SendAsync(new Envelope { SignIn = new SignIn { Account = "carol", Token = "t" } });
+        Assert.Equal((false, "already signed in"), (await second.UntilAsync(e => e.SignInResult)).SignInResult is var r ? (r!.Ok, r.Message) : default);
 
         await using var early = await WorldTestClient.ConnectAsync(server.Port);
         await early.SendAsync(new Envelope { Chat = new Chat { Text = "hi" } });

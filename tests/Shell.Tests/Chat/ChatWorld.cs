@@ -21,7 +21,8 @@ public sealed class ChatWorld : IAsyncDisposable
     public LiveContent Live { get; private set; } = null!;
     public GameServer Server { get; private set; } = null!;
 
-    public static async Task<ChatWorld> StartAsync(Engine.Backend.IBackend? backend = null)
+    /// <summary>With <paramref name="signedIn"/> the player signs in as <see cref="PlayerName"/> as soon as the connection is up; without, through the sign-in screen.</summary>
+    public static async Task<ChatWorld> StartAsync(Engine.Backend.IBackend? backend = null, bool signedIn = true)
     {
         var world = new ChatWorld();
         world.Server = StartServer(0);
@@ -30,9 +31,10 @@ public sealed class ChatWorld : IAsyncDisposable
         Shell.Net.NetworkManager.settings = new() { GameServerPort = world.Server.Port, GameServerConnectTimeout = 3600 };
         world.Live = await LiveContent.StartAsync(backend: backend, buildScreens: false);
         world.Live.WriteVersions();
-        world.Live.WriteEncryptedScripts(DemoScripts.All(
-            ("Logic/Network.lua", Replace(DemoScripts.Read("Logic/Network.lua"),
-                ("name = nil,", $"name = \"{PlayerName}\","), ("token = nil,", "token = \"test-token\",")))));
+        world.Live.WriteEncryptedScripts(signedIn
+            ? DemoScripts.All(("Logic/Network.lua", Replace(DemoScripts.Read("Logic/Network.lua"),
+                ("name = nil,", $"name = \"{PlayerName}\","), ("token = nil,", "token = \"test-token\","))))
+            : DemoScripts.All());
         Engine.Input.Input.Use(world.Live.World.Driver, world.Input);
         StartupScene.Load();
         return world;
