@@ -10,8 +10,8 @@ public sealed class Bot(string name, int port, byte key, Random random)
 {
     public string Name => name;
 
-    /// <summary>Messages sent and received since the start.</summary>
-    public long sent, received;
+    /// <summary>Messages sent and received since the start, and of the sent ones the chat lines.</summary>
+    public long sent, received, chats;
 
     public async Task RunAsync(TimeSpan step, CancellationToken token)
     {
@@ -35,7 +35,11 @@ public sealed class Bot(string name, int port, byte key, Random random)
     private Envelope NextAct()
     {
         int roll = random.Next(20);
-        if (roll == 0) return new Envelope { Chat = new Chat { Text = $"hello from {name}" } };
+        if (roll == 0)
+        {
+            Interlocked.Increment(ref chats);
+            return new Envelope { Chat = new Chat { Text = $"hello from {name}" } };
+        }
         if (roll == 1) return new Envelope { Emote = new Emote { Kind = random.Next(RoomRules.FirstEmote, RoomRules.LastEmote + 1) } };
         return new Envelope { Move = new Move { X = random.Next(40, RoomRules.Width - 40), Y = random.Next(120, RoomRules.Height - 40) } };
     }
