@@ -26,9 +26,10 @@ local function BuildScreen()
     return screen
 end
 
--- In the room the title screen's own parts give way to it; the panels stay over it.
+-- In the room the title screen's own parts and the sign-in give way to it; the chat and shop stay over it.
 local function ShowRoom(shown)
     Game.room.floor:SetActive(shown)
+    Game.signIn.node:SetActive(not shown)
     Game.screen:FindChild("Title"):SetActive(not shown)
     Game.screen:FindChild("Button_Start"):SetActive(not shown)
 end
@@ -38,9 +39,9 @@ function Game.Start()
     Game.screen = BuildScreen()
     Game.room = Room.Show(Game.screen)
     Game.room.floor:SetAsFirstSibling()
-    ShowRoom(false)
     Game.chat = ChatPanel.Build(Game.screen)
     Game.signIn = SignIn.Show(Game.screen)
+    ShowRoom(false)
     Game.shop = Shop.Show(Game.screen)
     -- Purchases are granted by the world server once the player is in the room.
     Shop.credit = Network.Buy

@@ -9,6 +9,7 @@ Room = { WIDTH = 1280, HEIGHT = 720 }
 local FRAME_SECONDS = 0.2
 local SPEED = 160            -- room pixels per second
 local EMOTE_SECONDS = 1.5
+local FIGURE_SCALE = 2       -- the wardrobe's pictures are drawn at twice their size
 local WALK = 0
 local POSES = { WALK }
 local CLICK = 4
@@ -58,9 +59,9 @@ local function Add(room, info)
     rect.anchorMin, rect.anchorMax = Vector2.New(0, 0), Vector2.New(0, 0)
     rect.sizeDelta = Vector2.New(0, 0)
     local figure = Node.New("Figure", node)
-    figure:AddComponent(typeof(RectTransform))
+    figure:AddComponent(typeof(RectTransform)).localScale = Vector3.New(FIGURE_SCALE, FIGURE_SCALE, 1)
     figure:AddComponent(typeof(RawImage)).raycastTarget = false
-    local tag = PlatformUi.Rect("NameTag", node, { 0.5, 0 }, { 0.5, 0 }, { -80, 96 }, { 80, 120 })
+    local tag = PlatformUi.Rect("NameTag", node, { 0.5, 0 }, { 0.5, 0 }, { -80, 64 }, { 80, 88 })
     local label = PlatformUi.Label("Text", tag, info.name, 16, PlatformUi.Colors.text)
     label.alignment = TextAnchor.MiddleCenter
     local player = {
@@ -71,8 +72,9 @@ local function Add(room, info)
     player.drawer = figure:AddComponent(typeof(JmpDrawer))
     player.drawer.luaListener = function()
         player.ready = true
-        -- The room steps the frames itself, only while the figure walks.
+        -- The room steps the frames itself, only while the figure walks; until then it stands.
         player.drawer.enabled = false
+        Draw(player)
     end
     room.players[info.id] = player
     Place(room, player)
@@ -92,7 +94,7 @@ local function ShowEmote(room, id, kind)
     local player = room.players[id]
     if not player then return end
     if player.emote then Node.Destroy(player.emote.node) end
-    local node = PlatformUi.Rect("Emote", player.node, { 0.5, 0 }, { 0.5, 0 }, { -40, 124 }, { 40, 156 })
+    local node = PlatformUi.Rect("Emote", player.node, { 0.5, 0 }, { 0.5, 0 }, { -40, 90 }, { 40, 122 })
     local label = PlatformUi.Label("Text", node, Room.EMOTES[kind] or "?", 24, PlatformUi.Colors.good)
     label.alignment = TextAnchor.MiddleCenter
     player.emote = { node = node, kind = kind, ends = Time.time + EMOTE_SECONDS }
@@ -106,7 +108,11 @@ local function Walk(room, player, deltaTime, now)
         player.x, player.y = player.x + dx / distance * step, player.y + dy / distance * step
         player.direction = Direction(dx, dy)
         Place(room, player)
-        if now >= player.nextFrame then
+        if step == distance then
+            -- Arrived: it stands on the first frame of its walk, facing where it went.
+            player.frame = 0
+            Draw(player)
+        elseif now >= player.nextFrame then
             player.nextFrame = now + FRAME_SECONDS
             Draw(player)
         end

@@ -25,6 +25,7 @@ public sealed class ChatWorld : IAsyncDisposable
     public static async Task<ChatWorld> StartAsync(Engine.Backend.IBackend? backend = null, bool signedIn = true)
     {
         var world = new ChatWorld();
+        world.UseBuiltInWardrobe();
         world.Server = StartServer(0);
         // The scripts read the game server's address from the client's settings. The headless clock runs
         // far ahead of real time, so the connect time-out on it is set out of reach of a busy machine.
@@ -97,11 +98,30 @@ public sealed class ChatWorld : IAsyncDisposable
         Step();
     }
 
+    private string? builtInBefore, builtIn;
+
+    /// <summary>The client's built-in resources with the role archive the executable ships beside them, so the room's figures have their pictures.</summary>
+    private void UseBuiltInWardrobe()
+    {
+        builtInBefore = Engine.Assets.Resources.BuiltInResources.folder;
+        builtIn = Directory.CreateTempSubdirectory("builtin-").FullName;
+        foreach (var (from, to) in new[] { (builtInBefore, builtIn), (Path.Combine(DemoScripts.Folder, "..", "..", "src", "Shell.App", "Resources"), builtIn) })
+            foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(to, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target, overwrite: true);
+            }
+        Engine.Assets.Resources.BuiltInResources.folder = builtIn;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Live.DisposeAsync();
         await Server.DisposeAsync();
         Shell.Net.NetworkManager.settings = new();
+        Engine.Assets.Resources.BuiltInResources.folder = builtInBefore!;
+        Directory.Delete(builtIn!, recursive: true);
     }
 
     private static string Replace(string script, params (string from, string to)[] changes)
