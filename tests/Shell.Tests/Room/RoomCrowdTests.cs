@@ -5,10 +5,28 @@ using Shell.Tests.Resources;
 
 namespace Shell.Tests.Room;
 
-/// <summary>The demo in a room of 200 bots for a minute of frames at 30 per second.</summary>
+/// <summary>
+/// The demo in a room of 200 bots for a minute of frames at 30 per second, drawn in a hidden window.
+/// With ROOM_FRAME_TIMES=FILE it writes each measured frame's main-thread CPU milliseconds there, one a line
+/// (bench/World/room-frames.sh); nothing here is asserted about time.
+/// </summary>
 [Collection(ResourceWorldCollection.Name)]
-public sealed class RoomCrowdTests
+public sealed partial class RoomCrowdTests
 {
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    private struct Timespec { public long seconds, nanoseconds; }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out Timespec time);
+
+    /// <summary>CPU time of the calling thread, without the time it waited or was preempted.</summary>
+    private static double ThreadCpuMs()
+    {
+        ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t);
+        return t.seconds * 1e3 + t.nanoseconds / 1e6;
+    }
+
     private const int Bots = 200;
     private const int Frames = 60 * 30;
 
@@ -21,7 +39,9 @@ public sealed class RoomCrowdTests
     [Fact]
     public async Task The_client_keeps_up_with_200_bots_and_gets_every_chat_line_of_theirs()
     {
-        await using var world = await ChatWorld.StartAsync();
+        var backend = new Engine.Backend.Raylib.RaylibBackend(null, null, hidden: true);
+        backend.OpenWindow(1280, 720, "Room crowd");
+        await using var world = await ChatWorld.StartAsync(backend);
         world.PumpUntil(() => world.StateText == "Online as " + ChatWorld.PlayerName);
         // Counts the room's chat lines per sender as the scripts receive them.
         Lua("""
@@ -40,14 +60,19 @@ public sealed class RoomCrowdTests
         world.PumpUntil(() => Lua("local n = 0 for _ in pairs(Room.current.players) do n = n + 1 end return n") == (Bots + 1).ToString());
 
         long latestQueued = 0, mostQueued = 0;
+        var cpuMs = new List<double>(Frames);
         for (int frame = 0; frame < Frames; frame++)
         {
+            var cpuStart = ThreadCpuMs();
             world.Live.World.Driver.Step(1f / 30);
+            cpuMs.Add(ThreadCpuMs() - cpuStart);
             latestQueued = NetworkConnection.queuedBytes;
             if (frame >= Frames / 2) mostQueued = Math.Max(mostQueued, latestQueued);
         }
         stop.Cancel();
         Task.WhenAll(runs).GetAwaiter().GetResult();
+        if (Environment.GetEnvironmentVariable("ROOM_FRAME_TIMES") is { Length: > 0 } file)
+            File.WriteAllLines(file, cpuMs.Select(ms => ms.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)));
 
         // Every line a bot sent arrives, and the client is still in the room.
         long said = bots.Sum(b => b.chats);
