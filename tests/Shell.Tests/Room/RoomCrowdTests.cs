@@ -6,9 +6,9 @@ using Shell.Tests.Resources;
 namespace Shell.Tests.Room;
 
 /// <summary>
-/// The demo in a room of 200 bots for a minute of frames at 30 per second, drawn in a hidden window.
-/// With ROOM_FRAME_TIMES=FILE it writes each measured frame's main-thread CPU milliseconds there, one a line
-/// (bench/World/room-frames.sh); nothing here is asserted about time.
+/// The demo in a room of 200 bots for a minute of frames at 30 per second. With ROOM_FRAME_TIMES=FILE
+/// (bench/World/room-frames.sh) it draws in a hidden window and writes each frame's main-thread CPU
+/// milliseconds there, one a line; headless otherwise, so the suite stays quick. Nothing here is asserted about time.
 /// </summary>
 [Collection(ResourceWorldCollection.Name)]
 public sealed partial class RoomCrowdTests
@@ -39,8 +39,13 @@ public sealed partial class RoomCrowdTests
     [Fact]
     public async Task The_client_keeps_up_with_200_bots_and_gets_every_chat_line_of_theirs()
     {
-        var backend = new Engine.Backend.Raylib.RaylibBackend(null, null, hidden: true);
-        backend.OpenWindow(1280, 720, "Room crowd");
+        var timesFile = Environment.GetEnvironmentVariable("ROOM_FRAME_TIMES");
+        Engine.Backend.Raylib.RaylibBackend? backend = null;
+        if (timesFile is { Length: > 0 })
+        {
+            backend = new Engine.Backend.Raylib.RaylibBackend(null, null, hidden: true);
+            backend.OpenWindow(1280, 720, "Room crowd");
+        }
         await using var world = await ChatWorld.StartAsync(backend);
         world.PumpUntil(() => world.StateText == "Online as " + ChatWorld.PlayerName);
         // Counts the room's chat lines per sender as the scripts receive them.
@@ -71,8 +76,8 @@ public sealed partial class RoomCrowdTests
         }
         stop.Cancel();
         Task.WhenAll(runs).GetAwaiter().GetResult();
-        if (Environment.GetEnvironmentVariable("ROOM_FRAME_TIMES") is { Length: > 0 } file)
-            File.WriteAllLines(file, cpuMs.Select(ms => ms.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)));
+        if (timesFile is { Length: > 0 })
+            File.WriteAllLines(timesFile, cpuMs.Select(ms => ms.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)));
 
         // Every line a bot sent arrives, and the client is still in the room.
         long said = bots.Sum(b => b.chats);
