@@ -8,6 +8,7 @@ require "Logic.ChatPanel"
 require "Logic.SignIn"
 require "Logic.Shop"
 require "Logic.Room"
+require "Logic.RoomHud"
 
 local updates = 0
 
@@ -39,6 +40,7 @@ function Game.Start()
     Game.screen = BuildScreen()
     Game.room = Room.Show(Game.screen)
     Game.room.floor:SetAsFirstSibling()
+    Game.hud = RoomHud.Show(Game.room)
     Game.chat = ChatPanel.Build(Game.screen)
     Game.signIn = SignIn.Show(Game.screen)
     ShowRoom(false)
@@ -78,5 +80,6 @@ function Game.OnApplicationQuit()
     if Game.chat then ChatPanel.Close(Game.chat) end
     if Game.signIn then SignIn.Close(Game.signIn) end
     if Game.shop then Shop.Close(Game.shop) end
+    if Game.hud then RoomHud.Close(Game.hud) end
     if Game.room then Room.Close(Game.room) end
 end

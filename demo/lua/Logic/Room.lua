@@ -14,7 +14,7 @@ local WALK = 0
 local POSES = { WALK }
 local CLICK = 4
 -- The emote kinds of the protocol (1 to 4) and how they are shown until the effects arrive.
-Room.EMOTES = { "o/", "<3", "haha", "*" }
+Room.EMOTES = { "o/", "<3", "ha!", "*" }
 
 local function IntArray(values)
     local array = Array.CreateInstance(Type.GetType("System.Int32"), #values)
