@@ -62,7 +62,8 @@ public sealed partial class RoomCrowdTests
         using var stop = new CancellationTokenSource();
         var bots = Enumerable.Range(1, Bots).Select(i => new Bot($"bot{i:D3}", world.Server.Port, Formats.Frames.FrameCodec.DefaultXorKey, new Random(i))).ToList();
         var runs = bots.Select(b => Task.Run(() => b.RunAsync(TimeSpan.FromMilliseconds(100), stop.Token))).ToList();
-        world.PumpUntil(() => Lua("local n = 0 for _ in pairs(Room.current.players) do n = n + 1 end return n") == (Bots + 1).ToString());
+        // Bots connect in real time while the frames run on the virtual clock: a busy machine gets longer.
+        world.Live.PumpUntil(() => Lua("local n = 0 for _ in pairs(Room.current.players) do n = n + 1 end return n") == (Bots + 1).ToString(), maxSeconds: 300);
 
         long latestQueued = 0, mostQueued = 0;
         var cpuMs = new List<double>(Frames);
@@ -82,7 +83,7 @@ public sealed partial class RoomCrowdTests
         // Every line a bot sent arrives, and the client is still in the room.
         long said = bots.Sum(b => b.chats);
         Assert.True(said > 0);
-        world.PumpUntil(() => bots.All(b => Lua($"return Heard['{b.Name}'] or 0") == b.chats.ToString()));
+        world.Live.PumpUntil(() => bots.All(b => Lua($"return Heard['{b.Name}'] or 0") == b.chats.ToString()), maxSeconds: 300);
         Assert.Equal("online", Lua("return Network.state"));
         // Events are delivered each frame: what waits at a frame's end stays small in the second half.
         Assert.InRange(mostQueued, 0, 64 * 1024);

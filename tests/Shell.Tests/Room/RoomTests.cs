@@ -103,14 +103,15 @@ public sealed class RoomTests
         world.Step(60);
         Assert.Null(PlayerNode("visitor")!.FindChild("Emote"));
 
-        // Tab shows the frame-time overlay, refreshed every second of frames, and hides it again.
+        // The bar's last button shows the frame-time overlay, refreshed every second of frames, and hides it again.
         var overlay = Node.Find($"{RoomPath}/FrameTime", includeInactive: true)!;
         Assert.False(overlay.activeSelf);
-        world.Tap(Engine.Input.KeyCode.Tab);
+        var frameTime = Node.Find($"{RoomPath}/EmoteBar/Button_FrameTime")!.GetComponent<Engine.Ui.Widgets.Button>()!;
+        frameTime.onClick.Invoke();
         world.Step(40);
         Assert.True(overlay.activeSelf);
         Assert.Matches(@"^frame \d+\.\d ms, worst \d+\.\d ms$", overlay.FindChild("Text")!.GetComponent<Text>()!.text);
-        world.Tap(Engine.Input.KeyCode.Tab);
+        frameTime.onClick.Invoke();
         Assert.False(overlay.activeSelf);
 
         // A purchase through the platform's store, granted by the server once.
