@@ -22,6 +22,7 @@ local Colors = {
 local StateColors = {
     offline = Color.New(0.6, 0.6, 0.65, 1),
     connecting = Color.New(0.95, 0.8, 0.3, 1),
+    connected = Color.New(0.95, 0.8, 0.3, 1),
     online = Color.New(0.4, 0.9, 0.5, 1),
     disconnected = Color.New(0.95, 0.4, 0.35, 1),
 }
@@ -29,6 +30,7 @@ local StateColors = {
 local function StateText(state)
     if state == "online" then return "Online as " .. tostring(Network.name) end
     if state == "connecting" then return "Connecting to " .. Network.host .. ":" .. Network.port .. "..." end
+    if state == "connected" then return "Connected: sign in to enter the room" end
     if state == "disconnected" then return "Disconnected" end
     return "Offline"
 end

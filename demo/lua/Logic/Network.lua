@@ -1,23 +1,32 @@
--- The demo game's connection to the demo game server ("devservers game"): it connects when the
--- shell starts the network module, just before Game.Start (the connection is announced a few frames
--- later), logs in under a player name and carries the chat room. Every body is a DataBuffer record:
--- the message code as a 16-bit value, then the fields; a text is a 32-bit byte count and Big5 bytes.
+-- The demo game's connection to the world server ("devservers game"): it connects when the shell
+-- starts the network module, just before Game.Start (the connection is announced a few frames later),
+-- signs in with the account the sign-in screen got from the platform, and carries the room: moves,
+-- chat, emotes and purchases. Every body is a world.Envelope (demo/proto/world.proto) through Proto.
+require "Logic.Proto"
+
 Network = {
     -- The game server's address: the client's settings "game-server-host" and "game-server-port",
     -- read when the module starts unless set before.
     host = nil,
     port = nil,
-    -- "offline", "connecting", "online" (logged in) or "disconnected"
+    -- "offline", "connecting", "connected" (not signed in yet), "online" (in the room) or "disconnected"
     state = "offline",
+    -- The account to sign in with as soon as the connection is up (the sign-in screen sets it).
     name = nil,
+    token = nil,
+    -- The figure asked for at an account's first sign-in; the server keeps the first one.
+    figure = nil,
     lines = {},
     -- Called with no arguments whenever the state or the lines change (the chat screen sets it).
     onChange = nil,
+    -- Called with (kind, message) for every room message: sign_in_result, joined, left, moved,
+    -- chat_line, emoted (the room sets it).
+    onRoom = nil,
 }
 
 local Event = { Connect = 101, Exception = 102, Disconnect = 103, Message = 104, Internet = 105 }
-local Code = { Login = 1, LoginResult = 2, Chat = 3, ChatLine = 4, Ping = 5, Pong = 6, Notice = 7 }
 local MaxLines = 50
+local buying = {}
 
 local function Manager()
     return Facade.Instance:GetManager("NetworkManager")
@@ -40,47 +49,47 @@ local function AddLine(line)
     Changed()
 end
 
-local function WriteText(body, text)
-    local bytes = DataBuffer.New()
-    bytes:WriteString(text)
-    body:WriteBuffer(bytes:ToBytes())
+local function Send(kind, message)
+    Manager():Send(Proto.Encode(kind, message))
 end
 
-local function ReadText(body)
-    return body:ReadString(body:ReadInt32())
+local function SendSignIn()
+    Send("sign_in", { account = Network.name, token = Network.token or "", figure = Network.figure })
 end
 
-local function Send(code, fill)
-    local body = DataBuffer.New()
-    body:WriteUInt16(code)
-    if fill then fill(body) end
-    Manager():Send(body:ToBytes())
+local function OnBuyResult(result)
+    local done = buying[result.order_id]
+    buying[result.order_id] = nil
+    Network.points = result.points
+    Network.inventory = result.inventory
+    if done then done(not result.granted and result.message or nil, result.points, result.inventory) end
 end
 
 local function OnMessage(data)
-    local body = DataBuffer.New(data)
-    local code = body:ReadUInt16()
-    if code == Code.LoginResult then
-        local ok = body:ReadBoolean()
-        body:ReadUInt32()
-        local message = ReadText(body)
-        AddLine("* " .. message)
-        SetState(ok and "online" or "disconnected")
-    elseif code == Code.ChatLine then
-        local sender = ReadText(body)
-        AddLine(sender .. ": " .. ReadText(body))
-    elseif code == Code.Notice then
-        AddLine("* " .. ReadText(body))
-    elseif code == Code.Pong then
-        Util.Log("Network pong " .. body:ReadUInt32())
+    local kind, message = Proto.Decode(data)
+    if kind == nil then
+        Util.LogWarning("Network: a body that is not a world message: " .. tostring(message))
+        return
     end
+    if kind == "sign_in_result" then
+        AddLine("* " .. message.message)
+        if message.ok then
+            Network.you, Network.points, Network.inventory = message.you, message.points, message.inventory
+            SetState("online")
+        end
+    elseif kind == "chat_line" then
+        AddLine(message.name .. ": " .. message.text)
+    elseif kind == "notice" then
+        AddLine("* " .. message.text)
+    elseif kind == "buy_result" then
+        OnBuyResult(message)
+    elseif kind == "pong" then
+        Util.Log("Network pong " .. message.token)
+    end
+    if Network.onRoom then Network.onRoom(kind, message) end
 end
 
 function Network.Start()
-    if not Network.name then
-        math.randomseed(os.time())
-        Network.name = "player" .. math.random(1000, 9999)
-    end
     local manager = Manager()
     Network.host = Network.host or manager.serverHost
     Network.port = Network.port or manager.serverPort
@@ -98,20 +107,49 @@ function Network.Reconnect()
     Network.Connect()
 end
 
--- Sends one chat line; only once logged in.
+-- Signs in with an account from the platform's sign-in now, or as soon as the connection is up.
+function Network.SignIn(account, token, figure)
+    Network.name, Network.token, Network.figure = account, token, figure
+    if Network.state == "connected" then SendSignIn() end
+end
+
+-- Sends one chat line; only once in the room.
 function Network.Say(text)
     if Network.state ~= "online" or text == nil or text == "" then return false end
-    Send(Code.Chat, function(body) WriteText(body, text) end)
+    Send("chat", { text = text })
+    return true
+end
+
+-- Asks to walk to a point of the room (room pixels); the server tells everyone, this client included.
+function Network.Move(x, y)
+    if Network.state ~= "online" then return false end
+    Send("move", { x = math.floor(x), y = math.floor(y) })
+    return true
+end
+
+function Network.Emote(kind)
+    if Network.state ~= "online" then return false end
+    Send("emote", { kind = kind })
+    return true
+end
+
+-- Hands a purchase the store delivered to the server; done(refusal or nil, points, inventory) follows
+-- its answer. False when not in the room (the purchase stays unfinished at the store).
+function Network.Buy(orderId, productId, signature, receipt, done)
+    if Network.state ~= "online" then return false end
+    buying[orderId] = done
+    Send("buy", { order_id = orderId, product_id = productId, signature = signature, receipt = receipt or "" })
     return true
 end
 
 function Network.Ping(token)
-    Send(Code.Ping, function(body) body:WriteUInt32(token) end)
+    Send("ping", { token = token })
 end
 
 function Network.OnSocket(key, data)
     if key == Event.Connect then
-        Send(Code.Login, function(body) WriteText(body, Network.name) end)
+        SetState("connected")
+        if Network.name then SendSignIn() end
     elseif key == Event.Message then
         OnMessage(data)
     elseif Network.state == "connecting" then

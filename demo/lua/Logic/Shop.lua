@@ -1,5 +1,5 @@
--- The shop: two point packs sold through the store. A purchase is granted only when the server has
--- credited its receipt; then it is finished at the store. The store reports no failure to the scripts,
+-- The shop: two point packs sold through the store. A purchase is granted only when its receipt has
+-- been credited (Shop.credit); then it is finished at the store. The store reports no failure to the scripts,
 -- so a purchase that has not come back after a while is shown as refused.
 require "Logic.PlatformUi"
 
@@ -23,19 +23,34 @@ local function Show(text, good)
     Util.Log("Shop: " .. text)
 end
 
--- The store delivered a purchase: the server checks the receipt, and only a credited one is granted.
-function Shop.OnBought(orderId, productId, signature, message)
-    panel.waiting = nil
+-- Credits a receipt: done(refusal or nil, points in total) follows. On its own the shop asks the
+-- desktop's receipt check; in the room the world server grants it (Room sets Shop.credit).
+function Shop.credit(orderId, productId, signature, message, done)
     local refusal = ReceiptServer.Credit(orderId, productId, signature, message)
     local item = Item(productId)
-    if refusal ~= "" or item == nil then
-        Show("Refused: " .. (item and refusal or "unknown product " .. productId), false)
-        return
-    end
-    Shop.points = Shop.points + item.points
-    panel.total.text = "Points: " .. Shop.points
-    Show("Granted " .. item.points .. " points", true)
-    CashFlowManager.FinishBuy(orderId)
+    if refusal == "" and item == nil then refusal = "unknown product " .. productId end
+    done(refusal ~= "" and refusal or nil, refusal == "" and Shop.points + item.points or Shop.points)
+end
+
+-- The store delivered a purchase: it is granted only once credited, then finished at the store.
+function Shop.OnBought(orderId, productId, signature, message)
+    panel.waiting = nil
+    local sent = Shop.credit(orderId, productId, signature, message, function(refusal, points)
+        if refusal then
+            Show("Refused: " .. refusal, false)
+            return
+        end
+        Show("Granted " .. (points - Shop.points) .. " points", true)
+        Shop.ShowPoints(points)
+        CashFlowManager.FinishBuy(orderId)
+    end)
+    if sent == false then Show("Refused: not in the room; the purchase waits at the store", false) end
+end
+
+-- The points the player holds, as the server or the receipt check counts them.
+function Shop.ShowPoints(points)
+    Shop.points = points
+    panel.total.text = "Points: " .. points
 end
 
 local function Buy(index)

@@ -6,15 +6,24 @@ public sealed record GameServerOptions
 {
     public const int DefaultPort = 7300;
 
+    /// <summary>The environment variable that overrides the store signing key.</summary>
+    public const string SigningKeyVariable = "DEVSERVERS_STORE_SIGNING_KEY";
+
+    /// <summary>The desktop store's key: the client's "store-signing-key" setting has the same default.</summary>
+    public const string DefaultStoreSigningKey = "desktop-store-signing-key";
+
     /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
     public int Port { get; init; } = DefaultPort;
 
     /// <summary>The scrambling key; must match the client's.</summary>
     public byte XorKey { get; init; } = FrameCodec.DefaultXorKey;
 
-    /// <summary>Largest frame a client may send; chat messages are small.</summary>
-    public int MaxFrameSize { get; init; } = 64 * 1024;
+    /// <summary>Largest frame a client may send; world messages are small.</summary>
+    public int MaxFrameSize { get; init; } = 16 * 1024;
 
     /// <summary>Outgoing messages a session may have waiting before it is dropped as too slow.</summary>
-    public int MaxQueuedMessages { get; init; } = 1024;
+    public int MaxQueuedMessages { get; init; } = 4096;
+
+    /// <summary>The key the store signs receipts with: purchases are granted only on receipts it signed.</summary>
+    public string StoreSigningKey { get; init; } = Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } key ? key : DefaultStoreSigningKey;
 }

@@ -34,8 +34,8 @@ internal sealed class GameSession
     public uint Id { get; }
     public string Remote { get; }
 
-    /// <summary>The login name; null until the client has logged in.</summary>
-    public string? Name { get; set; }
+    /// <summary>The signed-in account; null until the client has signed in. Read and set under the world's lock.</summary>
+    public string? Account { get; set; }
 
     /// <summary>Queues one body; a client that lets too many pile up is dropped.</summary>
     public void Send(byte[] body)
@@ -57,7 +57,7 @@ internal sealed class GameSession
     }
 
     /// <summary>Runs until the client goes or the session is closed; returns the reason.</summary>
-    public async Task<string> RunAsync(Func<GameSession, byte[], Task> onBody)
+    public async Task<string> RunAsync(Action<GameSession, byte[]> onBody)
     {
         var writer = WriteLoop();
         try
@@ -75,7 +75,7 @@ internal sealed class GameSession
         return closeReason;
     }
 
-    private async Task ReadLoop(Func<GameSession, byte[], Task> onBody)
+    private async Task ReadLoop(Action<GameSession, byte[]> onBody)
     {
         var header = new byte[FrameCodec.headerSize];
         var token = stop.Token;
@@ -92,7 +92,7 @@ internal sealed class GameSession
             var body = new byte[total - FrameCodec.headerSize];
             if (!await ReadExactly(body, token)) return;
             FrameCodec.Xor(body, body, options.XorKey);
-            await onBody(this, body);
+            onBody(this, body);
         }
     }
 

@@ -1,9 +1,7 @@
 using System.Buffers.Binary;
 using DevServers.Game;
-using DevServers;
-using Formats.Buffers;
+using DevServers.Game.Protocol;
 using Formats.Frames;
-using Shell.Lua;
 using Shell.Net;
 
 namespace DevServers.Tests.Game;
@@ -21,113 +19,169 @@ public class GameServerTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
+    private static readonly Figure Blue = new() { Body = 3000, Parts = [101, 0, 0, 401, 301, 0, 601, 0], Tints = [447444444, 1, 2, 3, 444] };
+
     [Fact]
-    public void A_chat_line_reaches_every_logged_in_client_and_the_room_hears_joins_and_leaves()
+    public async Task Players_see_each_other_arrive_move_chat_wave_and_leave()
     {
-        using var alice = new GameTestClient(server.Port);
-        var bob = new GameTestClient(server.Port);
-        using var lurker = new GameTestClient(server.Port);
+        await using var alice = await WorldTestClient.SignInAsync(server.Port, "alice", Blue);
+        Assert.True(alice.signedIn!.Ok);
+        Assert.Empty(alice.signedIn.Room);
+        var bob = await WorldTestClient.SignInAsync(server.Port, "bob");
 
-        var (ok, id, message) = alice.Login("alice");
-        Assert.True(ok);
-        Assert.NotEqual(0u, id);
-        Assert.Equal("welcome, alice", message);
-        Assert.Equal("alice joined the room", alice.ReceiveNotice());
-        Assert.True(bob.Login("  bob ").ok);
-        Assert.Equal("bob joined the room", alice.ReceiveNotice());
+        var joined = (await alice.UntilAsync(e => e.Joined)).Joined!.Player!;
+        Assert.Equal(("bob", bob.signedIn!.You!.Id), (joined.Name, joined.Id));
+        var seen = Assert.Single(bob.signedIn.Room);
+        Assert.Equal(("alice", 3000, 447444444u), (seen.Name, seen.Figure!.Body, seen.Figure.Tints[0]));
 
-        bob.Send(GameBody.Chat("hello 中文"));
-        foreach (var c in new[] { alice, bob })
-        {
-            var line = c.ReceiveUntil(GameMessage.ChatLine);
-            Assert.Equal("bob", GameBody.ReadText(line));
-            Assert.Equal("hello 中文", GameBody.ReadText(line));
-        }
+        await bob.SendAsync(new Envelope { Move = new Move { X = 100, Y = 650 } });
+        var moved = (await alice.UntilAsync(e => e.Moved)).Moved!;
+        Assert.Equal((joined.Id, 100, 650), (moved.Id, moved.X, moved.Y));
 
-        bob.Dispose();
-        Assert.Equal("bob left the room", alice.ReceiveNotice());
+        await bob.SendAsync(new Envelope { Chat = new Chat { Text = "  hi <color=red>all</color> " } });
+        var line = (await alice.UntilAsync(e => e.ChatLine)).ChatLine!;
+        Assert.Equal(("bob", "hi <color=red>all</color>"), (line.Name, line.Text));
+        Assert.Equal("hi <color=red>all</color>", (await bob.UntilAsync(e => e.ChatLine)).ChatLine!.Text);
 
-        // Not logged in: hears nothing of the room, and the first thing it gets is its own pong.
-        lurker.Send(GameBody.Ping(5));
-        Assert.Equal(GameMessage.Pong, lurker.Receive().code);
+        await bob.SendAsync(new Envelope { Emote = new Emote { Kind = 2 } });
+        Assert.Equal(2, (await alice.UntilAsync(e => e.Emoted)).Emoted!.Kind);
+
+        await bob.DisposeAsync();
+        Assert.Equal(joined.Id, (await alice.UntilAsync(e => e.Left)).Left!.Id);
+        Assert.Equal("bob left the room", (await alice.UntilAsync(e => e.Notice)).Notice!.Text);
+
+        // The room kept bob's figure and place for his next visit.
+        await using var back = await WorldTestClient.SignInAsync(server.Port, "bob", Blue);
+        Assert.Equal((2000, 100, 650), (back.signedIn!.You!.Figure!.Body, back.signedIn.You.X, back.signedIn.You.Y));
     }
 
     [Fact]
-    public void Logins_are_refused_for_bad_or_taken_names_and_a_second_login()
+    public async Task A_new_session_of_an_account_replaces_the_old_one_and_messages_before_sign_in_are_refused()
     {
-        using var first = new GameTestClient(server.Port);
-        Assert.True(first.Login("carol").ok);
-        Assert.Equal("already logged in", first.Login("carol2").message);
+        await using var watcher = await WorldTestClient.SignInAsync(server.Port, "watcher");
+        await using var first = await WorldTestClient.SignInAsync(server.Port, "carol");
+        await using var second = await WorldTestClient.SignInAsync(server.Port, "carol");
+        Assert.True(second.signedIn!.Ok);
+        Assert.DoesNotContain(second.signedIn.Room, p => p.Name == "carol");
+        Assert.True(await first.ClosedByServerAsync());
+        Assert.Equal(first.signedIn!.You!.Id, (await watcher.UntilAsync(e => e.Left)).Left!.Id);
+        await second.SendAsync(new Envelope { Ping = new Ping { Token = 5 } });
+        await second.SendAsync(new Envelope { SignIn = new SignIn { Account = "carol", Token = "t" } });
+        Assert.Equal((false, "already signed in"), (await second.UntilAsync(e => e.SignInResult)).SignInResult is var r ? (r!.Ok, r.Message) : default);
 
-        foreach (var (name, reason) in new[]
-        {
-            ("", "a name is needed"),
-            (" \t\n", "a name is needed"),
-            (new string('x', 17), "a name has at most 16 characters"),
-            ("carol", "that name is taken"),
-        })
-        {
-            using var c = new GameTestClient(server.Port);
-            var (ok, id, message) = c.Login(name);
-            Assert.False(ok);
-            Assert.Equal(0u, id);
-            Assert.Equal(reason, message);
-        }
+        await using var early = await WorldTestClient.ConnectAsync(server.Port);
+        await early.SendAsync(new Envelope { Chat = new Chat { Text = "hi" } });
+        Assert.Equal("sign in first", (await early.UntilAsync(e => e.Notice)).Notice!.Text);
+        await early.SendAsync(new Envelope { Ping = new Ping { Token = 77 } });
+        Assert.Equal(77u, (await early.UntilAsync(e => e.Pong)).Pong!.Token);
     }
 
-    [Fact]
-    public void Ping_answers_with_its_token_and_chat_needs_a_login()
+    public static TheoryData<string, byte[]> Garbage => new()
     {
-        using var c = new GameTestClient(server.Port);
-        c.Send(GameBody.Ping(0xCAFEBABE));
-        Assert.Equal(0xCAFEBABE, c.ReceiveUntil(GameMessage.Pong).ReadUInt32());
+        { "not a world message", [0xFF, 0xFF, 0xFF, 0xFF, 0x0F] },
+        { "outside the room", WorldCodec.Encode(new Envelope { Move = new Move { X = RoomRules.Width + 1, Y = 10 } }) },
+        { "negative position", WorldCodec.Encode(new Envelope { Move = new Move { X = 10, Y = -1 } }) },
+        { "chat too long", WorldCodec.Encode(new Envelope { Chat = new Chat { Text = new string('a', RoomRules.MaxChatLength + 1) } }) },
+        { "control characters", WorldCodec.Encode(new Envelope { Chat = new Chat { Text = "a\u0007b" } }) },
+        { "unknown emote", WorldCodec.Encode(new Envelope { Emote = new Emote { Kind = 99 } }) },
+        { "server's message", WorldCodec.Encode(new Envelope { Moved = new Moved { Id = 1 } }) },
+        { "two messages", WorldCodec.Encode(new Envelope { Move = new Move(), Emote = new Emote { Kind = 1 } }) },
+        { "empty envelope", WorldCodec.Encode(new Envelope()) },
+        { "long order id", WorldCodec.Encode(new Envelope { Buy = new Buy { OrderId = new string('1', 65) } }) },
+        { "bad figure", WorldCodec.Encode(new Envelope { SignIn = new SignIn { Account = "x", Token = "t", Figure = new Figure { Body = 2000, Parts = [1] } } }) },
+        { "bad account", WorldCodec.Encode(new Envelope { SignIn = new SignIn { Account = "../root", Token = "t" } }) },
+    };
 
-        c.Send(GameBody.Chat("hi"));
-        Assert.Equal("log in first", c.ReceiveNotice());
+    [Theory]
+    [MemberData(nameof(Garbage))]
+    public async Task A_client_that_sends_garbage_is_dropped_and_the_room_goes_on(string what, byte[] body)
+    {
+        using var cap = ServerLog.Capture();
+        await using var bystander = await WorldTestClient.SignInAsync(server.Port, "bystander");
+        await using var hostile = await WorldTestClient.SignInAsync(server.Port, "hostile");
 
-        c.Send([99, 0]);
-        Assert.Equal("unknown message 99", c.ReceiveNotice());
+        await hostile.client.SendRawAsync(FrameCodec.Build(body, FrameCodec.DefaultXorKey));
+
+        Assert.True(await hostile.ClosedByServerAsync(), what);
+        await bystander.SendAsync(new Envelope { Chat = new Chat { Text = "still here" } });
+        Assert.Equal("still here", (await bystander.UntilAsync(e => e.ChatLine)).ChatLine!.Text);
+        WaitForLog(cap, "closed (sent garbage: ");
     }
 
     [Theory]
     [InlineData(5)]
     [InlineData(-1)]
-    [InlineData(64 * 1024 + 1)]
-    public void A_hostile_frame_length_ends_that_session_only(int lengthField)
+    [InlineData(16 * 1024 + 1)]
+    public async Task A_hostile_frame_length_ends_that_session_only(int lengthField)
     {
         using var cap = ServerLog.Capture();
-        using var bystander = new GameTestClient(server.Port);
-        using var hostile = new GameTestClient(server.Port);
+        await using var bystander = await WorldTestClient.ConnectAsync(server.Port);
+        await using var hostile = await WorldTestClient.ConnectAsync(server.Port);
         var header = new byte[6];
         BinaryPrimitives.WriteUInt16LittleEndian(header, FrameCodec.header);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(2), lengthField);
-        FrameCodec.Xor(header, header, NetworkSettings.DefaultXorKey);
+        FrameCodec.Xor(header, header, FrameCodec.DefaultXorKey);
 
-        hostile.SendRaw(header);
+        await hostile.client.SendRawAsync(header);
 
-        Assert.True(hostile.IsClosedByServer());
-        bystander.Send(GameBody.Ping(1));
-        Assert.Equal(1u, bystander.ReceiveUntil(GameMessage.Pong).ReadUInt32());
+        Assert.True(await hostile.ClosedByServerAsync());
+        await bystander.SendAsync(new Envelope { Ping = new Ping { Token = 1 } });
+        Assert.Equal(1u, (await bystander.UntilAsync(e => e.Pong)).Pong!.Token);
         WaitForLog(cap, $"closed (bad frame length {lengthField})");
     }
 
     [Fact]
-    public void Each_session_is_logged()
+    public async Task A_purchase_is_granted_once_per_receipt_and_is_still_there_after_a_reconnect()
+    {
+        var buyer = await WorldTestClient.SignInAsync(server.Port, "dave");
+        await buyer.SendAsync(new Envelope { Buy = WorldTestClient.SignedBuy("GPA.1", "points_500") });
+        var granted = (await buyer.UntilAsync(e => e.BuyResult)).BuyResult!;
+        Assert.Equal((true, 500), (granted.Granted, granted.Points));
+
+        var refusals = new (Buy buy, string message)[]
+        {
+            (WorldTestClient.SignedBuy("GPA.1", "points_500"), "the order was granted before"),
+            (WorldTestClient.SignedBuy("GPA.2", "points_500", key: "another key"), "the receipt's signature does not hold"),
+            (WorldTestClient.SignedBuy("GPA.3", "points_100") is var b ? new Buy { OrderId = "GPA.4", ProductId = b.ProductId, Receipt = b.Receipt, Signature = b.Signature } : null!,
+                "the receipt is for another order or product"),
+            (WorldTestClient.SignedBuy("GPA.5", "gold_bar"), "unknown product gold_bar"),
+        };
+        foreach (var (buy, message) in refusals)
+        {
+            await buyer.SendAsync(new Envelope { Buy = buy });
+            var result = (await buyer.UntilAsync(e => e.BuyResult)).BuyResult!;
+            Assert.Equal((false, message, 500), (result.Granted, result.Message, result.Points));
+        }
+
+        // Another account replaying the receipt gets nothing either.
+        await using var thief = await WorldTestClient.SignInAsync(server.Port, "erin");
+        await thief.SendAsync(new Envelope { Buy = WorldTestClient.SignedBuy("GPA.1", "points_500") });
+        Assert.False((await thief.UntilAsync(e => e.BuyResult)).BuyResult!.Granted);
+
+        await buyer.DisposeAsync();
+        await thief.UntilAsync(e => e.Left);
+        await using var back = await WorldTestClient.SignInAsync(server.Port, "dave");
+        Assert.Equal(500, back.signedIn!.Points);
+        Assert.Equal(("points_500", "GPA.1"), (Assert.Single(back.signedIn.Inventory).ProductId, back.signedIn.Inventory[0].OrderId));
+    }
+
+    [Fact]
+    public async Task Each_session_is_logged()
     {
         using var cap = ServerLog.Capture();
-        var c = new GameTestClient(server.Port);
-        var (_, id, _) = c.Login("dave");
-        c.ReceiveNotice();
-        c.Dispose();
+        var c = await WorldTestClient.SignInAsync(server.Port, "frank");
+        var id = c.signedIn!.You!.Id;
+        await c.UntilAsync(e => e.Notice);
+        await c.DisposeAsync();
 
         WaitForLog(cap, $"Game session {id} closed");
         Assert.Contains(cap.Texts, t => t.StartsWith($"Game session {id} opened from 127.0.0.1:"));
-        Assert.Contains($"Game session {id} logged in as dave", cap.Texts);
+        Assert.Contains($"Game session {id} signed in as frank", cap.Texts);
         Assert.Contains($"Game session {id} closed (client disconnected)", cap.Texts);
     }
 
     [Fact]
-    public void The_shell_client_logs_in_and_pings_through_its_frames()
+    public void The_shell_client_signs_in_and_pings_through_its_frames()
     {
         var events = new List<(int key, byte[]? body)>();
         using var net = new NetworkConnection(new NetworkSettings(), () => (k, b) => events.Add((k, b?.ToArray())), () => true, () => 0);
@@ -136,20 +190,18 @@ public class GameServerTests : IAsyncLifetime
 
         net.Connect("127.0.0.1", server.Port);
         Pump(net, () => events.Any(e => e.key == 101));
-        net.Send(GameBody.Login("erin"));
-        net.Send(GameBody.Ping(77));
+        net.Send(WorldCodec.Encode(new Envelope { SignIn = new SignIn { Account = "gina", Token = "t" } }));
+        net.Send(WorldCodec.Encode(new Envelope { Ping = new Ping { Token = 77 } }));
         Pump(net, () => events.Count(e => e.key == 104) >= 3);
 
-        var bodies = events.Where(e => e.key == 104).Select(e => new DataBuffer(e.body)).ToList();
-        Assert.Equal((ushort)GameMessage.LoginResult, bodies[0].ReadUInt16());
-        Assert.True(bodies[0].ReadBoolean());
-        Assert.Equal((ushort)GameMessage.Notice, bodies[1].ReadUInt16());
-        Assert.Equal((ushort)GameMessage.Pong, bodies[2].ReadUInt16());
-        Assert.Equal(77u, bodies[2].ReadUInt32());
+        var bodies = events.Where(e => e.key == 104).Select(e => WorldCodec.Decode(e.body!)!).ToList();
+        Assert.True(bodies[0].SignInResult!.Ok);
+        Assert.Equal("gina joined the room", bodies[1].Notice!.Text);
+        Assert.Equal(77u, bodies.First(b => b.Pong != null).Pong!.Token);
     }
 
     /// <summary>Session lines are written by the server's own tasks, so they may trail the socket's end.</summary>
-    private static void WaitForLog(ServerLogCapture cap, string text)
+    internal static void WaitForLog(ServerLogCapture cap, string text)
     {
         for (int i = 0; i < 1000 && !cap.Contains(text); i++) Thread.Sleep(5);
         Assert.True(cap.Contains(text), $"no log line with: {text}");

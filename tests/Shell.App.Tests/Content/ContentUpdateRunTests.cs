@@ -82,6 +82,13 @@ public sealed class ContentUpdateRunTests : IDisposable
             }
             var installed = images.Count(p => File.Exists(Path.Combine(_client.dataFolder, p)));
             if (installed > 0 && installed < images.Length) midImages++;
+            // Once the images are all in, later kills would only meet a finished update: start over from an
+            // empty data folder, so that every round can land inside an image-pack update.
+            if (installed == images.Length && i < 19)
+            {
+                Directory.Delete(_client.dataFolder, recursive: true);
+                Directory.CreateDirectory(_client.dataFolder);
+            }
         }
         Assert.True(midImages > 0, $"seed {seed}: no kill landed inside the image-pack update (a whole run took {whole})");
 

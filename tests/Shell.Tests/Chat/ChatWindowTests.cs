@@ -40,7 +40,7 @@ public sealed class ChatWindowTests
         var shot = Shot(chat, backend, "chat-screen");
 
         // The panel spans x 820 to 1260 and y 20 to 420 of the 1280 x 720 screen.
-        Near((26, 41, 66), At(shot, 100, 600));          // the screen's background, left of the chat
+        Near((41, 56, 51), At(shot, 100, 600));          // the room's floor, left of the chat: the player is in the room
         Near((16, 24, 40), At(shot, 1255, 200));         // the panel
         Near((8, 13, 23), At(shot, 1200, 250));          // the list's background, empty above the lines
         Near((49, 135, 208), At(shot, 1150, 35));        // the send button, tinted as the selected widget after its click

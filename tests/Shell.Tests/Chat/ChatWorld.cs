@@ -21,9 +21,11 @@ public sealed class ChatWorld : IAsyncDisposable
     public LiveContent Live { get; private set; } = null!;
     public GameServer Server { get; private set; } = null!;
 
-    public static async Task<ChatWorld> StartAsync(Engine.Backend.IBackend? backend = null)
+    /// <summary>With <paramref name="signedIn"/> the player signs in as <see cref="PlayerName"/> as soon as the connection is up; without, through the sign-in screen.</summary>
+    public static async Task<ChatWorld> StartAsync(Engine.Backend.IBackend? backend = null, bool signedIn = true)
     {
         var world = new ChatWorld();
+        world.UseBuiltInWardrobe();
         world.Server = StartServer(0);
         // The scripts read the game server's address from the client's settings. The headless clock runs
         // far ahead of real time, so the connect time-out on it is set out of reach of a busy machine.
@@ -31,9 +33,10 @@ public sealed class ChatWorld : IAsyncDisposable
         world.Live = await LiveContent.StartAsync(backend: backend, buildScreens: false);
         world.Live.WriteVersions();
         world.Live.WriteEmptyPackedLists();
-        world.Live.WriteEncryptedScripts(DemoScripts.All(
-            ("Logic/Network.lua", Replace(DemoScripts.Read("Logic/Network.lua"),
-                ("name = nil,", $"name = \"{PlayerName}\",")))));
+        world.Live.WriteEncryptedScripts(signedIn
+            ? DemoScripts.All(("Logic/Network.lua", Replace(DemoScripts.Read("Logic/Network.lua"),
+                ("name = nil,", $"name = \"{PlayerName}\","), ("token = nil,", "token = \"test-token\","))))
+            : DemoScripts.All());
         Engine.Input.Input.Use(world.Live.World.Driver, world.Input);
         StartupScene.Load();
         return world;
@@ -104,11 +107,30 @@ public sealed class ChatWorld : IAsyncDisposable
         Step();
     }
 
+    private string? builtInBefore, builtIn;
+
+    /// <summary>The client's built-in resources with the role archive the executable ships beside them, so the room's figures have their pictures.</summary>
+    private void UseBuiltInWardrobe()
+    {
+        builtInBefore = Engine.Assets.Resources.BuiltInResources.folder;
+        builtIn = Directory.CreateTempSubdirectory("builtin-").FullName;
+        foreach (var (from, to) in new[] { (builtInBefore, builtIn), (Path.Combine(DemoScripts.Folder, "..", "..", "src", "Shell.App", "Resources"), builtIn) })
+            foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(to, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target, overwrite: true);
+            }
+        Engine.Assets.Resources.BuiltInResources.folder = builtIn;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Live.DisposeAsync();
         await Server.DisposeAsync();
         Shell.Net.NetworkManager.settings = new();
+        Engine.Assets.Resources.BuiltInResources.folder = builtInBefore!;
+        Directory.Delete(builtIn!, recursive: true);
     }
 
     private static string Replace(string script, params (string from, string to)[] changes)

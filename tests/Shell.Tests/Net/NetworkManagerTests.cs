@@ -100,8 +100,8 @@ public sealed class NetworkManagerTests : IDisposable
         NetworkManager.settings = new() { GameServerConnectTimeout = 3600 };
         var manager = Facade.Instance.AddManager<NetworkManager>(ManagerName.Network);
         var state = lua.luaState!;
-        state.DoString(DemoScript("Logic/Network.lua"));
-        state.DoString($"Network.port = {first.Port} Network.name = \"tester\"");
+        LoadNetworkScript(state);
+        state.DoString($"Network.port = {first.Port} Network.name = \"tester\" Network.token = \"t\"");
         string Lua(string expression) => Convert.ToString(state.DoString("return " + expression)![0])!;
 
         manager.OnInit();
@@ -127,7 +127,7 @@ public sealed class NetworkManagerTests : IDisposable
         NetworkManager.settings = new() { GameServerHost = "127.0.0.1", GameServerPort = refusedPort, GameServerConnectTimeout = 3600 };
         var manager = Facade.Instance.AddManager<NetworkManager>(ManagerName.Network);
         var state = lua.luaState!;
-        state.DoString(DemoScript("Logic/Network.lua"));
+        LoadNetworkScript(state);
         string Lua(string expression) => Convert.ToString(state.DoString("return " + expression)![0])!;
 
         manager.OnInit();
@@ -136,6 +136,17 @@ public sealed class NetworkManagerTests : IDisposable
 
         Assert.Equal("disconnected", Lua("Network.state"));
         Assert.Equal("* could not reach the server", Lua("Network.lines[#Network.lines]"));
+    }
+
+    /// <summary>The demo's network script and the protocol scripts it requires, which this state cannot search for.</summary>
+    private static void LoadNetworkScript(LuaBridge.LuaState state)
+    {
+        foreach (var module in new[] { "ProtoSchema", "Proto" })
+        {
+            state.DoString(DemoScript($"Logic/{module}.lua"));
+            state.DoString($"package.loaded['Logic.{module}'] = true");
+        }
+        state.DoString(DemoScript("Logic/Network.lua"));
     }
 
     /// <summary>The repository's demo scripts, found upward from the test's folder.</summary>
