@@ -105,6 +105,7 @@ public class ClassBindingTests
     [Theory]
     [InlineData("Counter.New():Add('x', 'y')", "no overload of Add")]
     [InlineData("Counter.New().Add(1, 2)", "bad self")]
+    [InlineData("Counter.New().Add(newproxy(), 1)", "bad self")]
     [InlineData("Counter.New().value = 'text'", "number expected")]
     [InlineData("Counter.New():Big(2^60)", "does not fit a Lua number exactly")]
     [InlineData("Counter.Twice('x')", "chunk:1: bad argument")]
