@@ -1,3 +1,4 @@
+using Formats.Textures;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Assets.Textures;

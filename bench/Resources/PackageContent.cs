@@ -40,7 +40,7 @@ public sealed class PackageContent : IDisposable
                 for (var a = 0; a < assetsPerBundle; a++)
                 {
                     var asset = $"{name}_a{a:000}";
-                    manifest.assets.Add(new BundleManifestEntry { name = "Data/" + asset + ".bytes", kind = AssetKinds.Text, entry = asset });
+                    manifest.assets.Add(new BundleManifestEntry { name = "Data/" + asset + ".bytes", kind = Formats.Bundles.AssetKindTable.Text, entry = asset });
                     var bytes = new byte[assetBytes];
                     random.NextBytes(bytes);
                     using var s = zip.CreateEntry(asset, CompressionLevel.NoCompression).Open();

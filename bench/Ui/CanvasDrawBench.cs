@@ -41,7 +41,7 @@ public class CanvasDrawBench
         driver = new HeadlessDriver(backend);
         var canvas = new Node("Canvas").AddComponent<Canvas>();
 
-        var texture = new EngineTexture(64, 64, global::Engine.Assets.Textures.TextureFormat.RGBA32, false);
+        var texture = new EngineTexture(64, 64, global::Formats.Textures.TextureFormat.RGBA32, false);
         texture.SetPixels32(Enumerable.Repeat(new global::Engine.Graphics.Color32(200, 120, 40), 64 * 64).ToArray());
         var sprite = new Sprite(texture, new Rect(8, 8, 16, 16), new Vector2(0.5f));
         for (var i = 0; i < Images; i++)

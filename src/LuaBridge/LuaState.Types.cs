@@ -7,6 +7,7 @@ namespace LuaBridge;
 public sealed unsafe partial class LuaState
 {
     private readonly HashSet<Type> _boundClasses = new();
+    private readonly FixedWrappers _fixedWrappers;
 
     /// <summary>
     /// The registry reference of the instance metatable of a type, made on first use: every public
@@ -21,7 +22,7 @@ public sealed unsafe partial class LuaState
         lua_checkstack(L, 10);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _instanceRef);
         lua_pushstring(L, type.Name);
-        PushFunctionTable(L, b.Methods, type.Name + ":");
+        PushFunctionTable(L, b.Methods, type.Name + ":", b.MethodShapes);
         PushFunctionTable(L, b.Getters, type.Name + ".");
         PushFunctionTable(L, b.Setters, type.Name + ".");
         PushOptional(L, b.Indexer, type.Name + "[]");
@@ -44,12 +45,18 @@ public sealed unsafe partial class LuaState
         return r;
     }
 
-    private void PushFunctionTable(IntPtr L, Dictionary<string, LuaCallback> functions, string prefix)
+    private void PushFunctionTable(IntPtr L, Dictionary<string, LuaCallback> functions, string prefix,
+        Dictionary<string, CallShape>? shapes = null)
     {
         lua_createtable(L, 0, functions.Count);
         foreach (var (name, fn) in functions)
         {
-            PushFunction(L, fn, prefix + name);
+            if (shapes is not null && shapes.TryGetValue(name, out var shape) && FixedWrappers.Fits(shape))
+            {
+                PushFunction(L, fn, prefix + name, wrapped: false);
+                _fixedWrappers.Wrap(L, shape);
+            }
+            else PushFunction(L, fn, prefix + name);
             lua_setfield(L, -2, name);
         }
     }
@@ -91,7 +98,7 @@ public sealed unsafe partial class LuaState
         lua_checkstack(L, 8);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _staticRef);
         lua_pushstring(L, type.Name);
-        PushFunctionTable(L, b.StaticMethods, type.Name + ".");
+        PushFunctionTable(L, b.StaticMethods, type.Name + ".", b.StaticMethodShapes);
         var cls = lua_gettop(L);
         if (type.IsEnum)
         {

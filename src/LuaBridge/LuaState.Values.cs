@@ -73,8 +73,10 @@ public sealed unsafe partial class LuaState
 
     internal static int UserdataHandle(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != 8) return 0;
+        // Only userdata have a pointer; a light one has no length, so only ours of 8 bytes pass. (The
+        // length is asked of userdata alone: of a number it would turn the slot into a string.)
         var block = (int*)lua_touserdata(L, idx);
+        if (block == null || lua_objlen(L, idx) != 8) return 0;
         return block[0] == UserdataMagic ? block[1] : 0;
     }
 

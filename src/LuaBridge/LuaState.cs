@@ -44,6 +44,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
         ActiveL = L;
         _self = GCHandle.Alloc(this);
+        _fixedWrappers = new FixedWrappers(this);
         luaL_openlibs(L);
 
         LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(Prelude.Source), "=prelude");

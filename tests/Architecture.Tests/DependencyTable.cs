@@ -39,7 +39,7 @@ public static class DependencyTable
     {
         // the formats are pure: bytes in, bytes out
         yield return new(Formats, "Formats", ["Engine", "LuaBridge", "Framework", "Shell", "ContentTools", "DevServers", Raylib]);
-        // the engine is the platform: it uses no other project of ours, and raylib only in its raylib backend
+        // the engine is the platform: it uses no other project of ours but Formats, and raylib only in its raylib backend
         yield return new(Engine, "Engine", ["LuaBridge", "Framework", "Shell", "ContentTools", "DevServers"]);
         yield return new(Engine, "Engine", [Raylib], besides: ["Engine.Backend.Raylib"]);
         // shared drawing values are a leaf; UI, assets and effects draw through the backend interface only
@@ -57,10 +57,8 @@ public static class DependencyTable
                 besides: ShellOrderExceptions);
 
         yield return new(ShellApp, "Shell.App", ["ContentTools", "DevServers", Raylib]);
-        // the content tools use the formats, and the engine only for the bundle manifest and the texture formats' pixel encoders
-        yield return new(ContentTools, "ContentTools", ["Shell", "LuaBridge", "Framework", "DevServers", Raylib]);
-        yield return new(ContentTools, "ContentTools", ["Engine"],
-            besides: ["ContentTools.Bundle", "ContentTools.Images", "ContentTools.Build.ImagePacksStep"]);
+        // the content tools use the formats only: they write bundles without the engine that reads them
+        yield return new(ContentTools, "ContentTools", ["Engine", "Shell", "LuaBridge", "Framework", "DevServers", Raylib]);
         // the servers run without a display: the formats and their own code only
         yield return new(DevServers, "DevServers", ["Engine", "Shell", "LuaBridge", "Framework", "ContentTools", Raylib]);
     }

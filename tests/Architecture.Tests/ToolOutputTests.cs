@@ -2,13 +2,12 @@ using System.Text.Json;
 
 namespace Architecture.Tests;
 
-/// <summary>The dev servers run without a display: their build output carries no raylib, LuaJIT binding, engine or shell; the content tools carry no LuaJIT binding or shell.</summary>
+/// <summary>The dev servers and the content tools run without a display: their build output carries no raylib, LuaJIT binding, engine or shell.</summary>
 public sealed class ToolOutputTests
 {
     [Theory]
     [InlineData("DevServers", "devservers", "Raylib-cs libraylib raylib LuaBridge Engine Shell")]
-    // the tools still carry the engine (and so raylib) for the bundle manifest
-    [InlineData("ContentTools", "contenttools", "LuaBridge Shell")]
+    [InlineData("ContentTools", "contenttools", "Raylib-cs libraylib raylib LuaBridge Engine Shell")]
     public void Output_carries_no_library_it_must_not(string project, string assembly, string forbidden)
     {
         var never = forbidden.Split(' ');

@@ -1,7 +1,7 @@
+using Formats.Textures;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using System.Text.Json.Serialization;
-using Engine.Assets.Textures;
 using Formats.Files;
 using ContentTools.Images;
 

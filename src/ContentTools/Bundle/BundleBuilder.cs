@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Engine.Assets.Bundles;
+using Formats.Bundles;
 
 namespace ContentTools.Bundle;
 
@@ -26,15 +26,15 @@ public static class BundleBuilder
             var file = Inside(root, entry);
             if (!File.Exists(file)) throw new InvalidDataException($"asset entry \"{a.entry}\" is not a file in \"{folder}\"");
             LinksInside(root, file, entry);
-            var (kind, name) = AssetKinds.ForFile(entry);
+            var (kind, name) = AssetKindTable.ForFile(entry);
             var filled = new BundleManifestEntry
             {
                 name = string.IsNullOrWhiteSpace(a.name) ? name : a.name,
-                kind = string.IsNullOrWhiteSpace(a.kind) ? kind.name : a.kind,
+                kind = string.IsNullOrWhiteSpace(a.kind) ? kind : a.kind,
                 entry = entry,
                 type = a.type,
             };
-            if (filled.kind == AssetKinds.Data && string.IsNullOrEmpty(filled.type))
+            if (filled.kind == AssetKindTable.Data && string.IsNullOrEmpty(filled.type))
                 throw new InvalidDataException($"data asset \"{filled.name}\" names no \"type\"");
             if (entry == BundleManifest.FileName) throw new InvalidDataException($"an asset cannot use the entry \"{BundleManifest.FileName}\"");
             files.TryAdd(entry, file);

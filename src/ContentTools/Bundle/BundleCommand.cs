@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Engine.Assets.Bundles;
+using Formats.Bundles;
 
 namespace ContentTools.Bundle;
 

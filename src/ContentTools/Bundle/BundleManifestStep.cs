@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine.Assets.Bundles;
 using Formats.Bundles;
 
 namespace ContentTools.Bundle;
@@ -48,7 +47,7 @@ public static class BundleManifestStep
             File.WriteAllBytes(Path.Combine(source, Entry), json);
             var manifest = new BundleManifest
             {
-                assets = [new BundleManifestEntry { name = BundleIndex.AssetName, kind = AssetKinds.Text, entry = Entry }],
+                assets = [new BundleManifestEntry { name = BundleIndex.AssetName, kind = AssetKindTable.Text, entry = Entry }],
             };
             BundleBuilder.Build(output, source, manifest);
         }

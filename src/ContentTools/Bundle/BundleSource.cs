@@ -1,4 +1,4 @@
-using Engine.Assets.Bundles;
+using Formats.Bundles;
 
 namespace ContentTools.Bundle;
 

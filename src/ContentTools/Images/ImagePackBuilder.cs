@@ -1,5 +1,5 @@
+using Formats.Textures;
 using System.Text;
-using Engine.Assets.Textures;
 using Formats.Images;
 
 namespace ContentTools.Images;

@@ -1,4 +1,4 @@
-using Engine.Assets.Textures;
+using Formats.Textures;
 using Formats.Files;
 
 namespace ContentTools.Images;

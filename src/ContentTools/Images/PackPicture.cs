@@ -1,6 +1,6 @@
-using Engine.Assets.Bundles;
-using Engine.Assets.Textures;
+using Formats.Textures;
 using Formats.Images;
+using StbImageSharp;
 
 namespace ContentTools.Images;
 
@@ -20,30 +20,21 @@ public static class PackPicture
     /// <summary>The image record of <paramref name="file"/> in <paramref name="format"/>, rows bottom-up as textures keep them.</summary>
     public static byte[] Record(string file, TextureFormat format)
     {
-        var texture = Decode(file);
-        try
+        var (width, height, rgba) = Decode(file);
+        var data = format switch
         {
-            var (width, height) = (texture.width, texture.height);
-            var rgba = texture.GetRawTextureData();
-            var data = format switch
-            {
-                TextureFormat.RGBA32 => rgba,
-                TextureFormat.ETC_RGB4 or TextureFormat.ETC2_RGB => Etc1Encoder.Encode(width, height, rgba),
-                _ => Plain(format, width, height, rgba),
-            };
-            return new ImageRecord((short)format, width, height, data).ToBytes();
-        }
-        finally { texture.Destroy(); }
+            TextureFormat.RGBA32 => rgba,
+            TextureFormat.ETC_RGB4 or TextureFormat.ETC2_RGB => Etc1Encoder.Encode(width, height, rgba),
+            _ => Plain(format, width, height, rgba),
+        };
+        return new ImageRecord((short)format, width, height, data).ToBytes();
     }
 
     /// <summary>A 24-bit bitmap file of the picture, for the bitmap packs.</summary>
     public static byte[] Bitmap(string file)
     {
-        var texture = Decode(file);
-        try
+        var (width, height, rgba) = Decode(file);
         {
-            var (width, height) = (texture.width, texture.height);
-            var rgba = texture.GetRawTextureData();
             var row = SimpleBmpData.RowLength(width, 24);
             var rows = new byte[row * height];
             for (var y = 0; y < height; y++)
@@ -60,18 +51,24 @@ public static class PackPicture
             };
             return BmpBands.Export(bmp, 0, 1);
         }
-        finally { texture.Destroy(); }
     }
 
-    private static Texture2D Decode(string file)
+    /// <summary>The picture's RGBA pixels, rows bottom-up as textures keep them.</summary>
+    private static (int width, int height, byte[] rgba) Decode(string file)
     {
-        var texture = ImageFile.Decode(File.ReadAllBytes(file), Path.GetFileName(file));
-        if (texture.width > ImageRecord.MaxSide || texture.height > ImageRecord.MaxSide)
+        ImageResult image;
+        try { image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException and not IOException)
         {
-            texture.Destroy();
-            throw new InvalidDataException($"{file}: {texture.width} x {texture.height} is larger than {ImageRecord.MaxSide} x {ImageRecord.MaxSide}");
+            throw new InvalidDataException($"{file}: neither PNG nor JPEG ({e.Message})", e);
         }
-        return texture;
+        if (image.Width is < 1 or > ImageRecord.MaxSide || image.Height is < 1 or > ImageRecord.MaxSide)
+            throw new InvalidDataException($"{file}: {image.Width} x {image.Height} is outside 1 to {ImageRecord.MaxSide} x {ImageRecord.MaxSide}");
+        var row = image.Width * 4;
+        var flipped = new byte[image.Data.Length];
+        for (var y = 0; y < image.Height; y++)
+            Array.Copy(image.Data, y * row, flipped, (image.Height - 1 - y) * row, row);
+        return (image.Width, image.Height, flipped);
     }
 
     private static byte[] Plain(TextureFormat format, int width, int height, byte[] rgba)
@@ -79,7 +76,7 @@ public static class PackPicture
         var unit = TextureFormatInfo.UnitSize(format);
         var data = new byte[width * height * unit];
         for (var i = 0; i < width * height; i++)
-            PixelDecoder.EncodePixel(format, new Engine.Graphics.Color32(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]), data.AsSpan(i * unit, unit));
+            PixelEncoder.Encode(format, rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3], data.AsSpan(i * unit, unit));
         return data;
     }
 }

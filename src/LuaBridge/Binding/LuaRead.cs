@@ -8,8 +8,10 @@ public static unsafe class LuaRead
 {
     public static double Double(LuaState s, IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TNUMBER && lua_isnumber(L, idx) == 0) throw Expected(L, idx, "number");
-        return lua_tonumber(L, idx);
+        // lua_tonumber gives 0 for what is no number: only then is the slot looked at again.
+        var d = lua_tonumber(L, idx);
+        if (d == 0 && lua_isnumber(L, idx) == 0) throw Expected(L, idx, "number");
+        return d;
     }
 
     public static float Single(LuaState s, IntPtr L, int idx) => (float)Double(s, L, idx);

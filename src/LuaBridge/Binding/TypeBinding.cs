@@ -23,6 +23,9 @@ internal sealed class TypeBinding
     public Dictionary<string, LuaCallback> StaticMethods { get; } = new();
     public Dictionary<string, LuaCallback> StaticGetters { get; } = new();
     public Dictionary<string, LuaCallback> StaticSetters { get; } = new();
+    /// <summary>The fixed shapes of the methods that have one, instance and static by name.</summary>
+    public Dictionary<string, CallShape> MethodShapes { get; } = new();
+    public Dictionary<string, CallShape> StaticMethodShapes { get; } = new();
 
     public static readonly LuaCallback ToStringCallback = (s, L) =>
     {
@@ -48,11 +51,11 @@ internal sealed class TypeBinding
         const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
         const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-        AddMethods(Methods, type.GetMethods(instance), true);
+        AddMethods(Methods, MethodShapes, type.GetMethods(instance), true);
         AddMembers(type.GetProperties(instance), type.GetFields(instance), Getters, Setters);
         if (!type.IsEnum)
         {
-            AddMethods(StaticMethods, type.GetMethods(statics), false);
+            AddMethods(StaticMethods, StaticMethodShapes, type.GetMethods(statics), false);
             AddMembers(type.GetProperties(statics), type.GetFields(statics), StaticGetters, StaticSetters);
             AddConstructors(type);
         }
@@ -73,10 +76,17 @@ internal sealed class TypeBinding
         }
     }
 
-    private static void AddMethods(Dictionary<string, LuaCallback> into, MethodInfo[] methods, bool instance)
+    private static void AddMethods(Dictionary<string, LuaCallback> into, Dictionary<string, CallShape> shapes,
+        MethodInfo[] methods, bool instance)
     {
         foreach (var group in methods.Where(MemberCompiler.CanBind).GroupBy(m => m.Name))
-            into[group.Key] = new OverloadGroup(group.Key, group.DistinctBy(Signature), instance).Invoke;
+        {
+            var overloads = group.DistinctBy(Signature).ToList();
+            // One overload with an accessor written at build time is called straight, without the group.
+            into[group.Key] = (overloads.Count == 1 ? GeneratedAccessors.Method(overloads[0]) : null)
+                ?? new OverloadGroup(group.Key, overloads, instance).Invoke;
+            if (CallShape.Of(overloads, instance) is { } shape) shapes[group.Key] = shape;
+        }
     }
 
     // An override and the base method it replaces are one overload.

@@ -1,3 +1,4 @@
+using Formats.Textures;
 using System.IO.Compression;
 using System.Text;
 using Engine;

@@ -1,3 +1,4 @@
+using Formats.Textures;
 using Engine;
 using Engine.Assets.Textures;
 using Engine.Logging;

@@ -1,3 +1,4 @@
+using Formats.Textures;
 using System.Collections;
 using System.Numerics;
 using Engine;
@@ -203,5 +204,5 @@ public static class LuaBindings
         .Add(typeof(Shell.Roles.RolePicManager))
         .Add<Shell.Roles.Jmp>()
         .Add<Formats.Roles.ERolePart>()
-        .Add<Engine.Assets.Textures.TextureFormat>();
+        .Add<Formats.Textures.TextureFormat>();
 }

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using ContentTools.Bundle;
-using Engine.Assets.Bundles;
 using Formats.Bundles;
+using Engine.Assets.Bundles;
 using EngineBundle = Engine.Assets.Bundles.Bundle;
 
 namespace ContentTools.Tests.Bundle;

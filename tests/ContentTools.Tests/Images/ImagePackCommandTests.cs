@@ -1,3 +1,4 @@
+using Formats.Textures;
 using System.Diagnostics;
 using ContentTools.Build;
 using ContentTools.Images;

@@ -1,3 +1,4 @@
+using Formats.Textures;
 using ContentTools.Roles;
 using ContentTools.Roles.Figures;
 using Engine;

@@ -34,6 +34,10 @@ public class ClassBindingTests
     [InlineData("return EColor.GetName(4)", "Blue")]
     [InlineData("return Geo.Point.New(3, 4).Length", 5.0)]
     [InlineData("return Geo.Point.New().X", 0.0)]
+    // methods of one fixed shape pass on exactly their results: none for a void method
+    [InlineData("return select('#', Counter.New():Run(function() end))", 0.0)]
+    [InlineData("return select('#', Counter.Twice(2))", 1.0)]
+    [InlineData("return select('#', Counter.New():Describe('a'))", 1.0)]
     public void Bound_members_behave_as_in_CSharp(string source, object? expected)
     {
         using var lua = Bound();
@@ -101,8 +105,11 @@ public class ClassBindingTests
     [Theory]
     [InlineData("Counter.New():Add('x', 'y')", "no overload of Add")]
     [InlineData("Counter.New().Add(1, 2)", "bad self")]
+    [InlineData("Counter.New().Add(newproxy(), 1)", "bad self")]
     [InlineData("Counter.New().value = 'text'", "number expected")]
     [InlineData("Counter.New():Big(2^60)", "does not fit a Lua number exactly")]
+    [InlineData("Counter.Twice('x')", "chunk:1: bad argument")]
+    [InlineData("Counter.Twice()", "number expected")]
     [InlineData("Counter.New().nothing = 1", "cannot set member nothing")]
     [InlineData("local v = Counter.New().colr", "cannot read member colr of Counter")]
     [InlineData("local v = Counter.Nope", "cannot read member Nope of Counter")]

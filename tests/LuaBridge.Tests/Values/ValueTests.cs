@@ -51,6 +51,52 @@ public class ValueTests
     }
 
     [Fact]
+    public void A_redefined_function_is_called_in_its_new_form()
+    {
+        using var lua = new LuaTestState();
+        lua.Run("Game = {} function Game.Update() return 1 end A = { B = { C = { D = function() return 'd1' end } } }");
+        var name = "Game.Update";
+        Assert.Equal(1.0, lua.State.CallFunction(name)![0]);
+        lua.Run("function Game.Update() return 2 end A.B.C.D = function() return 'd2' end");
+        Assert.Equal(2.0, lua.State.CallFunction(name)![0]);
+        Assert.Equal("d2", lua.State.CallFunction("A.B.C.D")![0]);
+        lua.Run("Game = { Update = function() return 3 end } A.B = { C = { D = function() return 'd3' end } }");
+        Assert.Equal(3.0, lua.State.CallFunction(name)![0]);
+        Assert.Equal("d3", lua.State.CallFunction("A.B.C.D")![0]);
+        lua.Run("Game.Update = nil A.B = 5");
+        using var cap = Log.Capture();
+        Assert.Null(lua.State.CallFunction(name));
+        Assert.Null(lua.State.CallFunction("A.B.C.D"));
+        Assert.Equal(new[] { LuaState.MissingFunctionLog + name, LuaState.MissingFunctionLog + "A.B.C.D" }, cap.Texts);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 3)]
+    [InlineData(2, 12)]
+    [InlineData(20, 1)]
+    [InlineData(20, 9)]
+    public void Every_argument_reaches_the_named_function_at_any_depth(int levels, int arguments)
+    {
+        using var lua = new LuaTestState();
+        var name = string.Join(".", Enumerable.Range(1, levels).Select(i => "L" + i));
+        lua.Run($"local t = _G for i = 1, {levels - 1} do t['L' .. i] = {{}} t = t['L' .. i] end " +
+                $"t.L{levels} = function(...) return select('#', ...), ... end");
+        var args = Enumerable.Range(1, arguments).Select(i => (object?)(double)i).ToArray();
+        Assert.Equal(new object?[] { (double)arguments }.Concat(args), lua.State.CallFunction(name, args));
+    }
+
+    [Fact]
+    public void A_function_that_returns_nothing_is_not_taken_for_a_missing_one()
+    {
+        using var lua = new LuaTestState();
+        lua.Run("function Quiet() end");
+        using var cap = Log.Capture();
+        Assert.Empty(lua.State.CallFunction("Quiet")!);
+        Assert.Empty(cap.Texts);
+    }
+
+    [Fact]
     public void CallFunction_finds_functions_behind_metatables()
     {
         using var lua = new LuaTestState();

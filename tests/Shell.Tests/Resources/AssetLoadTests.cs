@@ -16,8 +16,8 @@ public sealed class AssetLoadTests
     {
         var c = await LuaContent.StartAsync();
         var bundle = PackageShelf.Bundle(
-            ("Data/table.bytes", AssetKinds.Text, Table),
-            ("Sound/click.wav", AssetKinds.Audio, Wave.Mono8(0, 128, 255)));
+            ("Data/table.bytes", Formats.Bundles.AssetKindTable.Text, Table),
+            ("Sound/click.wav", Formats.Bundles.AssetKindTable.Audio, Wave.Mono8(0, 128, 255)));
         var entry = PackageShelf.BundleEntry("ui", bundle, bundle, "Data/table.bytes", "Sound/click.wav");
         var list = PackageShelf.List("", entry);
         var package = c.Live.ServePackage("base1", PackageShelf.Pack(("ui", bundle), ("ResourceList", Encoding.UTF8.GetBytes(list))));

@@ -20,7 +20,7 @@ public sealed class InterruptedInstallTests
             var noise = new byte[150_000];
             random.NextBytes(noise);
             var name = $"b{i:00}";
-            bundles[name] = PackageShelf.Bundle(("Data/" + name, Engine.Assets.Bundles.AssetKinds.Text, noise));
+            bundles[name] = PackageShelf.Bundle(("Data/" + name, Formats.Bundles.AssetKindTable.Text, noise));
             packages.Add(c.Live.ServePackage("pkg_" + name, PackageShelf.Pack((name, bundles[name]))));
         }
         c.Live.ServeList("BasePackage/BasePackageList.dat", "", packages.ToArray());

@@ -32,7 +32,7 @@ public static class PackageShelf
     }
 
     public static byte[] TextBundle(params (string name, string text)[] assets) =>
-        Bundle(assets.Select(a => (a.name, AssetKinds.Text, Encoding.UTF8.GetBytes(a.text))).ToArray());
+        Bundle(assets.Select(a => (a.name, Formats.Bundles.AssetKindTable.Text, Encoding.UTF8.GetBytes(a.text))).ToArray());
 
     public static long Crc(byte[] bytes) => Crc32.HashToUInt32(bytes);
 

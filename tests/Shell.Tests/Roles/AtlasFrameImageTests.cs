@@ -1,3 +1,4 @@
+using Formats.Textures;
 using System.Numerics;
 using Engine.Assets.Textures;
 using Engine.Scene;

@@ -9,7 +9,7 @@ namespace Engine.Assets.Bundles;
 public sealed record AssetSource(string name, byte[] bytes, string source, string? dataType, Scene.Templates.AssetResolver resolveAsset);
 
 /// <summary>
-/// One kind of asset: its name in manifests, the type it produces, the file endings that tell it among
-/// built-in resources, how to decode it and how to destroy it (null: nothing to release).
+/// One kind of asset: its name in manifests (one of <see cref="Formats.Bundles.AssetKindTable"/>), the type it
+/// produces, how to decode it and how to destroy it (null: nothing to release).
 /// </summary>
-public sealed record AssetKind(string name, Type type, string[] extensions, Func<AssetSource, object> decode, Action<object>? destroy = null);
+public sealed record AssetKind(string name, Type type, Func<AssetSource, object> decode, Action<object>? destroy = null);

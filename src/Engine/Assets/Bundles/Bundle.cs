@@ -4,6 +4,7 @@ using Engine.Assets.Resources;
 using Engine.Assets.Sprites;
 using Engine.Logging;
 using Engine.Scene.Templates;
+using Formats.Bundles;
 
 namespace Engine.Assets.Bundles;
 
@@ -35,7 +36,7 @@ public sealed class Bundle
         foreach (var a in manifest.assets)
         {
             _byName[a.name] = a;
-            _byShortName.TryAdd(AssetKinds.LastPart(a.name), a);
+            _byShortName.TryAdd(AssetKindTable.LastPart(a.name), a);
         }
     }
 

@@ -4,6 +4,7 @@ using Engine.Assets.Sprites;
 using Engine.Logging;
 using Engine.Routines;
 using Engine.Scene.Templates;
+using Formats.Bundles;
 
 namespace Engine.Assets.Resources;
 
@@ -50,8 +51,8 @@ public static class BuiltInResources
         foreach (var (file, fileKind) in candidates)
         {
             var kind = fileKind;
-            if (type == typeof(TextAsset)) kind = AssetKinds.Find(AssetKinds.Text)!;
-            else if (asData) kind = AssetKinds.Find(AssetKinds.Data)!;
+            if (type == typeof(TextAsset)) kind = AssetKinds.Find(AssetKindTable.Text)!;
+            else if (asData) kind = AssetKinds.Find(AssetKindTable.Data)!;
             else if (!(type.IsAssignableFrom(kind.type) || kind.type.IsAssignableFrom(type))) continue;
             var asset = LoadFile(file, kind, path, asData ? type.FullName : null);
             if (asset is not null && type.IsInstanceOfType(asset)) return asset;

@@ -1,3 +1,5 @@
+using Formats.Textures;
+
 namespace Engine.Assets.Textures;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Formats.Textures;
 using System.Buffers.Binary;
 using Engine.Graphics;
 
@@ -59,30 +60,7 @@ public static class PixelDecoder
     }
 
     /// <summary>Writes one pixel in a plain format; compressed formats cannot be written per pixel.</summary>
-    public static void EncodePixel(TextureFormat format, Color32 c, Span<byte> p)
-    {
-        switch (format)
-        {
-            case TextureFormat.Alpha8: p[0] = c.a; break;
-            case TextureFormat.R8: p[0] = c.r; break;
-            case TextureFormat.RG16: p[0] = c.r; p[1] = c.g; break;
-            case TextureFormat.R16: p[0] = c.r; p[1] = c.r; break;
-            case TextureFormat.RGB24: p[0] = c.r; p[1] = c.g; p[2] = c.b; break;
-            case TextureFormat.RGBA32: p[0] = c.r; p[1] = c.g; p[2] = c.b; p[3] = c.a; break;
-            case TextureFormat.ARGB32: p[0] = c.a; p[1] = c.r; p[2] = c.g; p[3] = c.b; break;
-            case TextureFormat.BGRA32: p[0] = c.b; p[1] = c.g; p[2] = c.r; p[3] = c.a; break;
-            case TextureFormat.RGB565:
-                BinaryPrimitives.WriteUInt16LittleEndian(p, (ushort)((c.r >> 3) << 11 | (c.g >> 2) << 5 | c.b >> 3));
-                break;
-            case TextureFormat.RGBA4444:
-                BinaryPrimitives.WriteUInt16LittleEndian(p, (ushort)((c.r >> 4) << 12 | (c.g >> 4) << 8 | (c.b >> 4) << 4 | c.a >> 4));
-                break;
-            case TextureFormat.ARGB4444:
-                BinaryPrimitives.WriteUInt16LittleEndian(p, (ushort)((c.a >> 4) << 12 | (c.r >> 4) << 8 | (c.g >> 4) << 4 | c.b >> 4));
-                break;
-            default: throw new NotSupportedException($"texture format {(int)format} cannot be written per pixel");
-        }
-    }
+    public static void EncodePixel(TextureFormat format, Color32 c, Span<byte> p) => PixelEncoder.Encode(format, c.r, c.g, c.b, c.a, p);
 
     private static byte Nibble(int v) => (byte)((v & 15) * 17);
 }

@@ -1,3 +1,4 @@
+using Formats.Textures;
 using Engine.Graphics;
 
 namespace Engine.Assets.Textures;

@@ -1,3 +1,4 @@
+using Formats.Textures;
 using Engine.Assets.Textures;
 using Raylib_cs;
 

@@ -1,3 +1,4 @@
+using Formats.Textures;
 using System.Collections;
 using Engine.Assets.Atlases;
 using Engine.Assets.Bundles;

@@ -1,4 +1,4 @@
-namespace Engine.Assets.Textures;
+namespace Formats.Textures;
 
 /// <summary>
 /// Texture formats by the engine's numbers; image packs store these codes. Only the formats listed here

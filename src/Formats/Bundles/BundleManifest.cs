@@ -1,11 +1,11 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Engine.Assets.Bundles;
+namespace Formats.Bundles;
 
 /// <summary>
 /// "bundle.json", the manifest at the root of a bundle: {"assets": [{"name", "kind", "entry", "type"}]}.
-/// "name" is the asset's name (a path such as "UI/Atlas" is allowed), "kind" one of <see cref="AssetKinds"/>,
+/// "name" is the asset's name (a path such as "UI/Atlas" is allowed), "kind" one of <see cref="AssetKindTable"/>,
 /// "entry" the archive entry that holds its bytes, "type" the data type of a data asset.
 /// </summary>
 public sealed class BundleManifest
@@ -27,7 +27,7 @@ public sealed class BundleManifest
         {
             if (a is null || string.IsNullOrWhiteSpace(a.name)) return "an asset has no name";
             if (!names.Add(a.name)) return $"two assets are named \"{a.name}\"";
-            if (AssetKinds.Find(a.kind ?? "") is null) return $"asset \"{a.name}\" has an unknown kind \"{a.kind}\"";
+            if (!AssetKindTable.IsKnown(a.kind ?? "")) return $"asset \"{a.name}\" has an unknown kind \"{a.kind}\"";
             if (string.IsNullOrEmpty(a.entry) || !hasEntry(a.entry)) return $"asset \"{a.name}\" names a missing entry \"{a.entry}\"";
         }
         return null;

@@ -1,4 +1,4 @@
-namespace Engine.Assets.Textures;
+namespace Formats.Textures;
 
 /// <summary>Storage facts about each format: bytes per pixel or per 4 × 4 block, and data sizes.</summary>
 public static class TextureFormatInfo
