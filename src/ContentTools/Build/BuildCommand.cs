@@ -36,7 +36,7 @@ public sealed partial class BuildCommand : IToolCommand
             ResourcesPackedStep.Write(options.OutFolder, options.ResourceVersion, packed, key);
             VersionFiles.Write(options.OutFolder, options, key);
             AgeLimitFile.Write(options.OutFolder);
-            var packages = PackagesSteps.Write(options, scripts);
+            var packages = PackagesSteps.Write(options, scripts, key);
             Console.WriteLine($"build: {scripts.Count} Lua scripts of resource version {options.ResourceVersion} for application {options.AppVersion} in {options.OutFolder}");
             Console.WriteLine($"build: {packages} packages of content version {options.ContentVersion}" + (options.PackagedFolder is { } p ? $", packaged folder {p}" : ""));
             return 0;

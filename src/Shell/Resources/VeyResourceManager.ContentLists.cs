@@ -15,6 +15,8 @@ public partial class VeyResourceManager
     {
         public string text = "";
         public string? notice;
+        /// <summary>The list came, but its signature was missing or bad: the server's content is not ours.</summary>
+        public bool refused;
     }
 
     /// <summary>
@@ -49,12 +51,14 @@ public partial class VeyResourceManager
             {
                 Log.Error($"Signature missing : {signatureUrl} : {signature.error}");
                 into.notice = ERRORTEXT_CONTENT_PACK;
+                into.refused = true;
                 yield break;
             }
             if (!ContentSignature.Verify(key, relative, bytes, signature.data))
             {
                 Log.Error("Signature refused : " + url);
                 into.notice = ERRORTEXT_CONTENT_PACK;
+                into.refused = true;
                 yield break;
             }
         }

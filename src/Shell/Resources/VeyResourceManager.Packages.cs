@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine.Assets.Resources;
 using Engine.Logging;
-using Engine.Web;
 using Formats.Bundles;
 using Shell.Resources.Utilities;
 using Shell.Scheduler;
@@ -23,6 +22,8 @@ public partial class VeyResourceManager
     /// <summary>The install-and-index flow has finished without an error state.</summary>
     public static bool loaded { get; set; }
     private static bool loading;
+    /// <summary>The content notice of a server list refused for its signature in this install flow, which it ends.</summary>
+    private static string? refusedListNotice;
 
     public static int downloadedSize => RMSWebLoad.downloadedSize;
     public static int totalDownloadSize => RMSWebLoad.totalDownloadSize;
@@ -62,6 +63,8 @@ public partial class VeyResourceManager
         public BundleContainer? server;
         /// <summary>The local list is there but is not a list: it is never overwritten blindly.</summary>
         public bool localBroken;
+        /// <summary>The server list came without a good signature: the content notice it ends in.</summary>
+        public string? refusedNotice;
     }
 
     private IEnumerator CheckAllPackage()
@@ -72,7 +75,7 @@ public partial class VeyResourceManager
         if (pair.server is null)
         {
             // Lua polls checkPackageDone; a list it never gets must still tell the player.
-            state = EState.LoadCheckError;
+            FailServerList(pair);
             yield break;
         }
         bundleContainer = pair.local ?? new BundleContainer();
@@ -97,7 +100,7 @@ public partial class VeyResourceManager
         }
         if (pair.server is null)
         {
-            state = EState.LoadCheckError;
+            FailServerList(pair);
             yield break;
         }
         bundleContainer = pair.local;
@@ -128,13 +131,15 @@ public partial class VeyResourceManager
         Log.Info("DoLoadAllAssets");
         loading = true;
         bundleContainer.Clear();
+        refusedListNotice = null;
         yield return Coroutines.RunTask(DownloadAllPackage());
-        yield return Coroutines.RunTask(DownloadAllAsset());
+        // Packages from a list that is not the content's own are not trusted to lead anywhere further.
+        if (refusedListNotice is null) yield return Coroutines.RunTask(DownloadAllAsset());
         IndexAssets();
         if (state is EState.LoadCheckError or EState.LoadDataError or EState.DepressError or EState.SaveDataError)
         {
             loaded = false;
-            ShowErrorMsg(NoticeOf(state)!);
+            ShowErrorMsg(refusedListNotice ?? NoticeOf(state)!);
             yield break;
         }
         loaded = true;
@@ -162,7 +167,7 @@ public partial class VeyResourceManager
         if (pair.server is not { bundles.Count: > 0 })
         {
             Log.Error("Load Package List Fail !!");
-            state = EState.LoadCheckError;
+            FailServerList(pair);
             yield break;
         }
         bundleContainer = pair.local ?? new BundleContainer();
@@ -189,7 +194,7 @@ public partial class VeyResourceManager
         bundleContainer = pair.local;
         if (pair.server is null)
         {
-            state = EState.LoadCheckError;
+            FailServerList(pair);
             yield break;
         }
         yield return Install(pair.server, isPackage: false, ResourceListFile);
@@ -227,6 +232,18 @@ public partial class VeyResourceManager
         while (!RMSWebLoad.done) yield return null;
     }
 
+    /// <summary>
+    /// No usable server list: the check error and its notice; a list refused for its signature shows the
+    /// content notice instead and ends the install flow.
+    /// </summary>
+    private static void FailServerList(ListPair pair)
+    {
+        state = EState.LoadCheckError;
+        if (pair.refusedNotice is not { } notice) return;
+        refusedListNotice = notice;
+        ShowErrorMsg(notice);
+    }
+
     private void SaveList(string listFile) => WriteText(listFile, bundleContainer.ToJson());
 
     /// <summary>Server entries, in name order, that the local list lacks or has with another CRC.</summary>
@@ -238,25 +255,25 @@ public partial class VeyResourceManager
     {
         pair.local = ReadLocalList(BasePackageListFile, pair);
         if (pair.local is null && pair.localBroken) yield break;
-        string url;
+        string list;
         if (pair.local is not { version.Length: > 0 })
         {
             Log.Info("Download Base Package");
-            url = GetBasePackagePath(BasePackageListFile);
+            list = RMSGlobal.BASEPACKAGE_PATH + BasePackageListFile;
         }
         else
         {
             Log.Info("Download Patch Package");
-            url = GetPatchDataPath(RMSGlobal.PATCHDATA_LIST_FILENAME + RMSGlobal.DAT_FORMAT);
+            list = RMSGlobal.PATCHDATA_PATH + RMSGlobal.PATCHDATA_LIST_FILENAME + RMSGlobal.DAT_FORMAT;
         }
-        yield return FetchServerList(url, pair);
+        yield return FetchServerList(list, pair);
     }
 
     private static IEnumerator FetchResourceLists(ListPair pair)
     {
         pair.local = ReadLocalList(ResourceListFile, pair);
         if (pair.local is null && pair.localBroken) yield break;
-        yield return FetchServerList(GetResourcePath(ResourceListFile), pair);
+        yield return FetchServerList(RMSGlobal.RESOURCES_PATH + ResourceListFile, pair);
     }
 
     /// <summary>The local list, or null when missing or empty; a file that is no list gives the check error and its notice.</summary>
@@ -277,23 +294,28 @@ public partial class VeyResourceManager
         }
     }
 
-    private static IEnumerator FetchServerList(string url, ListPair pair)
+    /// <summary>
+    /// The server's list <paramref name="list"/> (below the content root's platform folder), through the
+    /// checked fetch that the other lists take: with a content public key, a list without a good signature
+    /// for its own place is refused.
+    /// </summary>
+    private static IEnumerator FetchServerList(string list, ListPair pair)
     {
-        using var request = ContentRequest(url, RMSGlobal.LIST_MAX_BYTES);
-        Log.Info("Load " + url);
-        yield return request.SendWebRequest();
-        if (request.result != WebRequestResult.Success)
+        var relative = resourcePath + RMSGlobal.PLATFORM_TEXT + "/" + list;
+        var fetched = new FetchedList();
+        yield return FetchList(relative, ERRORTEXT_CHECK_DATA, fetched);
+        if (fetched.notice is not null)
         {
-            Log.Error(url + " : " + request.error);
+            if (fetched.refused) pair.refusedNotice = fetched.notice;
             yield break;
         }
         try
         {
-            pair.server = BundleContainer.Parse(request.text);
+            pair.server = BundleContainer.Parse(fetched.text);
         }
         catch (InvalidDataException e)
         {
-            Log.Error(url + " : " + e.Message);
+            Log.Error(relative + " : " + e.Message);
         }
     }
 }

@@ -2,6 +2,7 @@ using System.IO.Hashing;
 using ContentTools.Build;
 using Formats.Bundles;
 using Formats.Compression;
+using Formats.Signing;
 
 namespace ContentTools.Tests.Build;
 
@@ -79,5 +80,52 @@ public sealed class PackagesBuildTests : IDisposable
         Assert.Equal(["pkg_ResourceList", "pkg_art", "pkg_news"], BundleContainer.Load(Path.Combine(again, "Android/PatchData/PatchDataList.dat")).bundles.Keys);
         Assert.Equal(0, new PatchCommand().Run(["--help"]));
         Assert.Equal(2, new PatchCommand().Run([first]));
+    }
+
+    private static bool SignedFor(string outFolder, string relative, NSec.Cryptography.PublicKey key, string? place = null)
+    {
+        var path = Path.Combine(outFolder, relative);
+        return File.Exists(path + ContentSignature.Extension)
+            && ContentSignature.Verify(key, place ?? relative, File.ReadAllBytes(path), File.ReadAllBytes(path + ContentSignature.Extension));
+    }
+
+    [Fact]
+    public void With_a_signing_key_every_served_list_is_signed_for_its_own_place_and_the_patch_list_again_after_patch()
+    {
+        var keyFile = Path.Combine(_folder, "content.key");
+        var first = Build("v1", "--signing-key", keyFile, "--packaged", Path.Combine(_folder, "packaged"));
+        var second = Build("v2", "--signing-key", keyFile, "--content-version", "2");
+        var key = ContentSignature.ImportPublicKey(File.ReadAllText(keyFile + SigningStep.PublicKeyExtension));
+        var version = BuildOptions.DefaultResourceVersion;
+        string[] lists = ["Android/Resources/ResourceList.dat", "Android/BasePackage/BasePackageList.dat", "Android/PatchData/PatchDataList.dat"];
+
+        foreach (var list in lists)
+        {
+            Assert.True(SignedFor(Path.Combine(_folder, "v1"), $"{version}/{list}", key), list);
+            Assert.False(SignedFor(Path.Combine(_folder, "v1"), $"{version}/{list}", key, $"r0/{list}"), list + " for another version");
+        }
+        Assert.False(SignedFor(Path.Combine(_folder, "v1"), $"{version}/{lists[2]}", key, $"{version}/{lists[1]}"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_folder, "packaged"), "*" + ContentSignature.Extension, SearchOption.AllDirectories));
+
+        Assert.Equal(0, new PatchCommand().Run([first, second, "--signing-key", keyFile]));
+        Assert.Equal(["pkg_ResourceList", "pkg_news"], BundleContainer.Load(Path.Combine(second, lists[2])).bundles.Keys);
+        Assert.True(SignedFor(Path.Combine(_folder, "v2"), $"{version}/{lists[2]}", key));
+    }
+
+    [Fact]
+    public void Patch_refuses_to_leave_a_signed_list_with_a_stale_signature_a_missing_key_or_a_missing_list()
+    {
+        var keyFile = Path.Combine(_folder, "content.key");
+        var first = Build("v1", "--signing-key", keyFile);
+        var second = Build("v2", "--signing-key", keyFile, "--content-version", "2");
+        var patchList = Path.Combine(second, "Android/PatchData/PatchDataList.dat");
+        var before = File.ReadAllBytes(patchList);
+
+        Assert.Equal(1, new PatchCommand().Run([first, second]));                                                 // signed, and no key given
+        Assert.Equal(1, new PatchCommand().Run([first, second, "--signing-key", Path.Combine(_folder, "other.key")])); // a patch never makes a key
+        Assert.False(File.Exists(Path.Combine(_folder, "other.key")));
+        Assert.Equal(1, new PatchCommand().Run([Path.Combine(_folder, "nowhere"), second, "--signing-key", keyFile]));
+        Assert.Equal(before, File.ReadAllBytes(patchList));
+        Assert.Equal(2, new PatchCommand().Run([first, second, "--signing-key"]));
     }
 }

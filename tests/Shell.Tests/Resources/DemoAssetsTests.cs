@@ -5,7 +5,7 @@ using Shell.Resources;
 namespace Shell.Tests.Resources;
 
 /// <summary>
-/// The demo's content as the content tools build it: a first start copies the packaged folder and downloads
+/// The demo's content as the content tools build and sign it: a first start copies the packaged folder and downloads
 /// nothing; the second content version then comes as a patch; the demo panel shows a base asset, the
 /// patched one, and plays the bundle's click sound.
 /// </summary>
@@ -44,9 +44,12 @@ public sealed class DemoAssetsTests
         var demo = Path.Combine(Repository, "demo");
         var packaged = Path.Combine(c.Live.Tree, "..", Path.GetFileName(c.Live.Tree) + "-packaged");
         var second = Directory.CreateTempSubdirectory("demo-content-2-").FullName;
-        Tools("build", demo, c.Live.Tree, "--resource-version", LiveContent.Version, "--packaged", packaged);
-        Tools("build", demo, second, "--resource-version", LiveContent.Version, "--content-version", "2");
-        Tools("patch", Path.Combine(c.Live.Tree, LiveContent.Version), Path.Combine(second, LiveContent.Version));
+        var key = Path.Combine(packaged + "-key", "content.key");
+        Tools("build", demo, c.Live.Tree, "--resource-version", LiveContent.Version, "--packaged", packaged, "--signing-key", key);
+        Tools("build", demo, second, "--resource-version", LiveContent.Version, "--content-version", "2", "--signing-key", key);
+        Tools("patch", Path.Combine(c.Live.Tree, LiveContent.Version), Path.Combine(second, LiveContent.Version), "--signing-key", key);
+        // As ./run does: the client checks every version file and list it fetches with the build's public key.
+        Shell.Resources.Utilities.RMSGlobal.CONTENT_PUBLIC_KEY = Formats.Signing.ContentSignature.ImportPublicKey(File.ReadAllText(key + ".pub"));
         Application.Configure(new ApplicationOptions(c.Data, OpenUrlLogOnly: true, PackagedFolder: packaged));
         Framework.Facade.Instance.AddManager<Framework.SoundManager>(Shell.Constants.ManagerName.Sound);
         foreach (var module in new[] { "Logic/PlatformUi.lua", "Logic/Assets.lua" }) c.Run(DemoScripts.Read(module));
@@ -75,6 +78,7 @@ public sealed class DemoAssetsTests
         Assert.Equal([$"{LiveContent.Version}/Android/BasePackage/pkg_ResourceList.zfp", $"{LiveContent.Version}/Android/BasePackage/pkg_news.zfp"], Fetched(c.Live, before));
         Directory.Delete(second, recursive: true);
         Directory.Delete(packaged, recursive: true);
+        Directory.Delete(packaged + "-key", recursive: true);
     }
 
     private static void CopyTree(string from, string to)
