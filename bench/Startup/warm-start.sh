@@ -31,6 +31,7 @@ mapfile -t files <"$work/files.txt"
 
 source bench/Startup/alternate.sh
 if [[ -n "$in_process" ]]; then
+  [[ -n "${WARM_LOG:-}" ]] && $bench warm-start repeat "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt" 3 >"$WARM_LOG"
   mapfile -t starts < <($bench warm-start repeat "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt" "$runs" | sed -n "s/^start-us //p")
   hashes=(); for _ in $(seq 1 "$runs"); do hashes+=("$(micros md5sum "${files[@]}")"); done
   echo "start (in process): min $(ms "$(least "${starts[@]}")") ms, median $(ms "$(median "${starts[@]}")") ms"
