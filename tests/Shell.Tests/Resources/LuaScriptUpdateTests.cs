@@ -221,7 +221,7 @@ public sealed class LuaScriptUpdateTests
     /// folders and files afresh and refuses them, whatever the verification cache remembers.
     /// </summary>
     [Theory]
-    [InlineData("Lua/Logic/Game.lua", "Game = {}", false)]
+    [InlineData("Lua/Logic/Network.lua", "Network = {}", false)]   // its folder already looked at in the pass
     [InlineData("Lua/Common", "X = 1", true)]
     public async Task Links_planted_between_passes_are_refused_though_their_targets_hold_the_listed_bytes(string planted, string body, bool folder)
     {
