@@ -5,7 +5,7 @@
 # process starts N + 1 times (the first a warm-up) and the N timed starts are set against N md5sum runs.
 # usage: bench/Startup/warm-start.sh [--in-process] [N]   (N defaults to 9)
 set -euo pipefail
-if [[ "${1:-}" == "--help" ]]; then sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
+if [[ "${1:-}" == "--help" ]]; then sed -n '2,6p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
 in_process=""
 if [[ "${1:-}" == "--in-process" ]]; then in_process=1; shift; fi
 runs="${1:-9}"
@@ -31,8 +31,8 @@ mapfile -t files <"$work/files.txt"
 
 source bench/Startup/alternate.sh
 if [[ -n "$in_process" ]]; then
-  [[ -n "${WARM_LOG:-}" ]] && $bench warm-start repeat "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt" 3 >"$WARM_LOG"
   mapfile -t starts < <($bench warm-start repeat "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt" "$runs" | sed -n "s/^start-us //p")
+  if (( ${#starts[@]} != runs )); then echo "warm start failed after ${#starts[@]} timed starts" >&2; exit 1; fi
   hashes=(); for _ in $(seq 1 "$runs"); do hashes+=("$(micros md5sum "${files[@]}")"); done
   echo "start (in process): min $(ms "$(least "${starts[@]}")") ms, median $(ms "$(median "${starts[@]}")") ms"
   echo "md5sum: min $(ms "$(least "${hashes[@]}")") ms, median $(ms "$(median "${hashes[@]}")") ms"
