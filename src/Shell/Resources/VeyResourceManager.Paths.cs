@@ -107,18 +107,23 @@ public partial class VeyResourceManager
     private static string? ListedFilePath(string listPath, HashSet<string> linkFreeFolders) =>
         CheckListedFile(listPath, linkFreeFolders)?.path;
 
-    /// <summary>The data folder's full path ending in a separator, worked out once per data folder.</summary>
+    /// <summary>
+    /// The data folder's full path ending in a separator, worked out once per data folder. The pair is one
+    /// object, so that a write from a background copy never shows a folder with another folder's root; a
+    /// relative folder depends on the working folder and is worked out every time.
+    /// </summary>
     private static string DataRoot()
     {
         var folder = Application.dataFolder;
-        var known = _dataRoot;
-        if (known.folder == folder) return known.root;
+        if (_dataRoot is { } known && known.folder == folder) return known.root;
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
-        _dataRoot = (folder, root);
+        if (Path.IsPathFullyQualified(folder)) _dataRoot = new DataRootOf(folder, root);
         return root;
     }
 
-    private static (string? folder, string root) _dataRoot = (null, "");
+    private sealed record DataRootOf(string folder, string root);
+
+    private static DataRootOf? _dataRoot;
 
     private const string ClientFilesFolder = Engine.Settings.EngineSettings.ClientFilesFolder;
     private static readonly char[] UnsafeNameChars = ['\0'];
