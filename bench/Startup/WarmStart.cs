@@ -27,9 +27,12 @@ public static class WarmStart
                 return 0;
             case ["run", var folder, var baseUrl, var rootCertificate]:
                 return StartOnce(folder, baseUrl, rootCertificate) ? 0 : 1;
+            case ["repeat", var folder, var baseUrl, var rootCertificate, var count]:
+                return StartRepeatedly(folder, baseUrl, rootCertificate, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)) ? 0 : 1;
             default:
                 Console.WriteLine("usage: Bench warm-start setup FOLDER");
                 Console.WriteLine("       Bench warm-start run FOLDER BASE_URL ROOT_CERTIFICATE");
+                Console.WriteLine("       Bench warm-start repeat FOLDER BASE_URL ROOT_CERTIFICATE N   (one warm-up start, then N timed, microseconds each)");
                 return args is ["--help"] ? 0 : 2;
         }
     }
@@ -62,18 +65,53 @@ public static class WarmStart
 
     private static bool StartOnce(string folder, string baseUrl, string rootCertificate)
     {
+        Configure(folder, baseUrl, rootCertificate);
+        return Start();
+    }
+
+    /// <summary>
+    /// Starts in one process again and again: the first start pays for compiling the code and the first TLS
+    /// connection, the timed ones after it show what the warm start itself costs.
+    /// </summary>
+    private static bool StartRepeatedly(string folder, string baseUrl, string rootCertificate, int count)
+    {
+        Configure(folder, baseUrl, rootCertificate);
+        if (!Start()) return false;
+        for (var i = 0; i < count; i++)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            if (!Start()) return false;
+            Console.WriteLine("start-us " + (long)clock.Elapsed.TotalMicroseconds);
+        }
+        return true;
+    }
+
+    private static void Configure(string folder, string baseUrl, string rootCertificate)
+    {
         CertificateHandler.ConfigureExtraTrustedRoot(rootCertificate);
         Application.Configure(new ApplicationOptions(Path.Combine(folder, "data")));
         new ResourceSettings { HttpPath = baseUrl }.Apply();
+    }
+
+    private static bool Start()
+    {
         using var driver = new HeadlessDriver();
         new Node("VeyResourceManager").AddComponent<VeyResourceManager>();
         VeyResourceManager.Initialize();
+        if (!StepUntil(driver, () => VeyResourceManager.initialized)) return false;
         VeyResourceManager.UpdateLuaScripts();
-        while (!VeyResourceManager.luaInitialized)
+        return StepUntil(driver, () => VeyResourceManager.luaInitialized);
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/>; false when the service falls into an error state first.</summary>
+    private static bool StepUntil(HeadlessDriver driver, Func<bool> done)
+    {
+        while (!done())
         {
+            if (VeyResourceManager.state >= VeyResourceManager.EState.LoadCheckError) return false;
             driver.Step();
             Thread.Yield();
         }
-        return VeyResourceManager.initialized;
+        return true;
     }
 }

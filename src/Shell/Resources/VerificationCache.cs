@@ -14,7 +14,7 @@ namespace Shell.Resources;
 /// still those. The lists still decide what is current; the cache only saves the hashing. It lives in the
 /// client's own folder, is written whole to a temporary file and renamed, and a damaged one is ignored.
 /// </summary>
-public sealed class VerificationCache
+internal sealed class VerificationCache
 {
     public const string FileName = "verified.dat";
     private const string Header = "verified 1";
@@ -40,7 +40,7 @@ public sealed class VerificationCache
         var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
         {
-            if (File.Exists(CachePath) && !Parse(File.ReadAllLines(CachePath, Encoding.UTF8), entries))
+            if (File.Exists(CachePath) && !Parse(File.ReadAllText(CachePath, Encoding.UTF8), entries))
             {
                 Log.Warning("Verification cache damaged, rebuilt : " + CachePath);
                 entries.Clear();
@@ -54,56 +54,67 @@ public sealed class VerificationCache
         return new VerificationCache(root, entries);
     }
 
-    private static bool Parse(string[] lines, Dictionary<string, Entry> into)
+    /// <summary>Reads the whole cache text in one pass over its lines; false at the first line that is not an entry.</summary>
+    private static bool Parse(string text, Dictionary<string, Entry> into)
     {
-        if (lines.Length == 0 || lines[0] != Header) return false;
-        foreach (var line in lines.Skip(1))
-        {
-            // md5|size|modified|path: the path last, so it may hold anything.
-            var fields = line.Split('|', 4);
-            if (fields.Length != 4 || fields[0].Length != 32
-                || !long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var size)
-                || !long.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var modified))
-                return false;
-            into[fields[3]] = new Entry(size, modified, fields[0]);
-        }
+        var rest = text.AsSpan();
+        if (!NextLine(ref rest).SequenceEqual(Header)) return false;
+        while (!rest.IsEmpty)
+            if (!TryParseEntry(NextLine(ref rest), into)) return false;
+        return true;
+    }
+
+    private static ReadOnlySpan<char> NextLine(ref ReadOnlySpan<char> rest)
+    {
+        var end = rest.IndexOf('\n');
+        var line = end < 0 ? rest : rest[..end];
+        rest = end < 0 ? [] : rest[(end + 1)..];
+        return line;
+    }
+
+    /// <summary>md5|size|modified|path: the path last, so it may hold anything.</summary>
+    private static bool TryParseEntry(ReadOnlySpan<char> line, Dictionary<string, Entry> into)
+    {
+        Span<Range> fields = stackalloc Range[4];
+        if (line.Split(fields, '|') != 4 || line[fields[0]].Length != 32
+            || !long.TryParse(line[fields[1]], NumberStyles.None, CultureInfo.InvariantCulture, out var size)
+            || !long.TryParse(line[fields[2]], NumberStyles.None, CultureInfo.InvariantCulture, out var modified))
+            return false;
+        into[line[fields[3]].ToString()] = new Entry(size, modified, line[fields[0]].ToString());
         return true;
     }
 
     /// <summary>
-    /// Whether the file at <paramref name="localPath"/> (a checked path of the data folder) has the MD5
-    /// <paramref name="md5"/>. The file is hashed only when its size or time differs from its entry; a
-    /// file that is missing or cannot be read is not current.
+    /// Whether the checked file has the MD5 <paramref name="md5"/>. The file is hashed only when the size or
+    /// time its check found differs from its entry; a file that is missing or cannot be read is not current.
     /// </summary>
-    public bool IsCurrent(string localPath, string md5)
+    public bool IsCurrent(CheckedFile file, string md5)
     {
-        var info = new FileInfo(localPath);
-        if (!info.Exists) return false;
-        var key = Key(localPath);
-        var (size, modified) = (info.Length, info.LastWriteTimeUtc.Ticks);
-        if (_entries.TryGetValue(key, out var entry) && entry.size == size && entry.modified == modified) return entry.md5 == md5;
+        if (!file.exists) return false;
+        if (_entries.TryGetValue(file.key, out var entry) && entry.size == file.size && entry.modified == file.modified)
+            return entry.md5 == md5;
         try
         {
             string actual;
-            using (var file = File.OpenRead(localPath)) actual = Convert.ToHexString(MD5.HashData(file));
-            Remember(key, localPath, actual);
+            using (var stream = File.OpenRead(file.path)) actual = Convert.ToHexString(MD5.HashData(stream));
+            // Kept with the size and time seen before hashing: a file changed meanwhile is hashed again next time.
+            _entries[file.key] = new Entry(file.size, file.modified, actual);
+            _changed = true;
             return actual == md5;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"File not checked : {localPath} : {e.Message}");
+            Log.Warning($"File not checked : {file.path} : {e.Message}");
             return false;
         }
     }
 
     /// <summary>Notes the MD5 of a file just installed, as it now lies on disk.</summary>
-    public void Remember(string localPath, string md5) => Remember(Key(localPath), localPath, md5);
-
-    private void Remember(string key, string localPath, string md5)
+    public void Remember(string localPath, string md5)
     {
         var info = new FileInfo(localPath);
         if (!info.Exists) return;
-        _entries[key] = new Entry(info.Length, info.LastWriteTimeUtc.Ticks, md5);
+        _entries[Key(localPath)] = new Entry(info.Length, info.LastWriteTimeUtc.Ticks, md5);
         _changed = true;
     }
 

@@ -68,13 +68,13 @@ public partial class VeyResourceManager
             var fields = line.Split('|');
             var path = fields[0];
             var md5 = fields.Length > 1 ? fields[1].Trim() : "";
-            var localPath = ListedFilePath(path, linkFreeFolders);
-            if (localPath is null)
+            if (CheckListedFile(path, linkFreeFolders) is not { } localFile)
             {
                 notCurrent++;
                 continue;
             }
-            if (verified.IsCurrent(localPath, md5))
+            var localPath = localFile.path;
+            if (verified.IsCurrent(localFile, md5))
             {
                 luaScriptsCount++;
                 UpdateUILoading();
@@ -115,20 +115,5 @@ public partial class VeyResourceManager
         ClearSharedMemory();
         luaInitialized = true;
         Log.Info("Update All Lua Done !! Time = " + (Engine.Time.Time.realtimeSinceStartupAsDouble - started));
-    }
-
-    /// <summary>
-    /// The data-folder path of a list entry, or null (logged) when the entry cannot be one: a list path is
-    /// plain segments joined by "/", and it stays inside the data folder, out of the client's own files
-    /// and off links.
-    /// </summary>
-    private static string? ListedFilePath(string path, HashSet<string> linkFreeFolders)
-    {
-        if (!IsListPath(path))
-        {
-            Log.Error("Path refused, not a list path : " + Printable(path));
-            return null;
-        }
-        return DataFilePath(path, linkFreeFolders);
     }
 }

@@ -92,15 +92,16 @@ public partial class VeyResourceManager
         foreach (var line in lists.SelectMany(l => l))
         {
             var fields = line.Split('|');
-            var localPath = ListedFilePath(fields[0], linkFreeFolders);
-            if (localPath is null || fields.Length < 3 || !TryListedSize(fields[2], out var size))
+            var localFile = CheckListedFile(fields[0], linkFreeFolders);
+            if (localFile is null || fields.Length < 3 || !TryListedSize(fields[2], out var size))
             {
-                if (localPath is not null) Log.Error("List line refused, no size : " + Printable(line));
+                if (localFile is not null) Log.Error("List line refused, no size : " + Printable(line));
                 notCurrent++;
                 continue;
             }
+            var localPath = localFile.Value.path;
             var md5 = fields[1].Trim();
-            if (verified.IsCurrent(localPath, md5))
+            if (verified.IsCurrent(localFile.Value, md5))
             {
                 dataPackedCount++;
                 continue;

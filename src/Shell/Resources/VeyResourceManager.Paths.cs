@@ -38,7 +38,7 @@ public partial class VeyResourceManager
     /// </summary>
     private static string? DataFilePath(string fileName, HashSet<string>? linkFreeFolders = null)
     {
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.dataFolder)) + Path.DirectorySeparatorChar;
+        var root = DataRoot();
         string path;
         try
         {
@@ -68,6 +68,62 @@ public partial class VeyResourceManager
         }
         return path;
     }
+
+    /// <summary>
+    /// A list entry checked as <see cref="DataFilePath"/> checks a name, or null (logged) when refused, with
+    /// what one <c>lstat</c> of the file found. A list path is plain segments joined by "/", so joined to the
+    /// data folder it needs no normalising; its folders are looked at once per pass (the caller's set, new for
+    /// each pass, since links may be planted between passes) and the file itself every time.
+    /// </summary>
+    private static CheckedFile? CheckListedFile(string listPath, HashSet<string> linkFreeFolders)
+    {
+        if (!IsListPath(listPath))
+        {
+            Log.Error("Path refused, not a list path : " + Printable(listPath));
+            return null;
+        }
+        if (listPath == ClientFilesFolder || listPath.StartsWith(ClientFilesFolder + "/", StringComparison.Ordinal))
+        {
+            Log.Error("Path refused, the client's own files : " + listPath);
+            return null;
+        }
+        var root = DataRoot();
+        var relative = Path.DirectorySeparatorChar == '/' ? listPath : listPath.Replace('/', Path.DirectorySeparatorChar);
+        var path = root + relative;
+        var folderEnd = path.LastIndexOf(Path.DirectorySeparatorChar);
+        var folderKnown = folderEnd < root.Length
+            || linkFreeFolders.GetAlternateLookup<ReadOnlySpan<char>>().Contains(path.AsSpan(0, folderEnd));
+        var link = folderKnown ? null : LinkOnTheWay(root, relative, linkFreeFolders);
+        var file = link is null ? CheckedFile.Look(path, listPath) : null;
+        if (file is null)
+        {
+            Log.Error($"Path refused, a symbolic link on the way : {listPath} : {link ?? path}");
+            return null;
+        }
+        return file;
+    }
+
+    /// <summary>The listed file's full path, or null (logged) when the entry is refused.</summary>
+    private static string? ListedFilePath(string listPath, HashSet<string> linkFreeFolders) =>
+        CheckListedFile(listPath, linkFreeFolders)?.path;
+
+    /// <summary>
+    /// The data folder's full path ending in a separator, worked out once per data folder. The pair is one
+    /// object, so that a write from a background copy never shows a folder with another folder's root; a
+    /// relative folder depends on the working folder and is worked out every time.
+    /// </summary>
+    private static string DataRoot()
+    {
+        var folder = Application.dataFolder;
+        if (_dataRoot is { } known && known.folder == folder) return known.root;
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        if (Path.IsPathFullyQualified(folder)) _dataRoot = new DataRootOf(folder, root);
+        return root;
+    }
+
+    private sealed record DataRootOf(string folder, string root);
+
+    private static DataRootOf? _dataRoot;
 
     private const string ClientFilesFolder = Engine.Settings.EngineSettings.ClientFilesFolder;
     private static readonly char[] UnsafeNameChars = ['\0'];

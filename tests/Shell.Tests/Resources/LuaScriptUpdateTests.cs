@@ -215,4 +215,39 @@ public sealed class LuaScriptUpdateTests
         Assert.Contains(log.Texts, t => t.Contains("Lua/Logic/Network.lua?") && t.Contains("Timed out: no data for 0.3 s"));
         Assert.Equal("X = 1", Installed(live, "Lua/Common/define.lua"));
     }
+
+    /// <summary>
+    /// Links planted after a clean pass, pointing at files that hold the listed bytes: the next pass looks at
+    /// folders and files afresh and refuses them, whatever the verification cache remembers.
+    /// </summary>
+    [Theory]
+    [InlineData("Lua/Logic/Network.lua", "Network = {}", false)]   // its folder already looked at in the pass
+    [InlineData("Lua/Common", "X = 1", true)]
+    public async Task Links_planted_between_passes_are_refused_though_their_targets_hold_the_listed_bytes(string planted, string body, bool folder)
+    {
+        await using var live = await Ready();
+        Update(live);
+        Assert.True(VeyResourceManager.luaInitialized);
+        using var outside = new Compression.TempFolder();
+        var local = Path.Combine(live.World.Data.path, planted);
+        if (folder)
+        {
+            File.WriteAllText(Path.Combine(outside.path, "define.lua"), body);
+            Directory.Delete(local, recursive: true);
+            Directory.CreateSymbolicLink(local, outside.path);
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(outside.path, "victim"), body);
+            File.Delete(local);
+            File.CreateSymbolicLink(local, Path.Combine(outside.path, "victim"));
+        }
+        using var log = Log.Capture();
+
+        Update(live);
+
+        AssertEndedInDownloadError(live);
+        Assert.Contains(log.Texts, t => t.StartsWith("Path refused, a symbolic link on the way : "));
+        Assert.Equal(body, File.ReadAllText(Directory.GetFiles(outside.path).Single()));
+    }
 }

@@ -21,10 +21,13 @@ public sealed class VerificationCacheTests : IDisposable
         return path;
     }
 
+    /// <summary>The file as the list pass's path check sees it: one look, its key below the data folder.</summary>
+    private static CheckedFile Checked(string path) => CheckedFile.Look(path, "Data/f.txt")!.Value;
+
     private static VerificationCache Saved(string path)
     {
         var cache = VerificationCache.Load();
-        Assert.True(cache.IsCurrent(path, Md5Of1234));
+        Assert.True(cache.IsCurrent(Checked(path), Md5Of1234));
         cache.Save();
         return VerificationCache.Load();
     }
@@ -38,7 +41,7 @@ public sealed class VerificationCacheTests : IDisposable
 
         // Same size and time restored: the cache answers without reading (so it still says current).
         Installed("abcd", time);
-        Assert.True(VerificationCache.Load().IsCurrent(path, Md5Of1234));
+        Assert.True(VerificationCache.Load().IsCurrent(Checked(path), Md5Of1234));
     }
 
     [Fact]
@@ -49,11 +52,11 @@ public sealed class VerificationCacheTests : IDisposable
         Saved(path);
 
         Installed("abcd", time.AddSeconds(1));
-        Assert.False(VerificationCache.Load().IsCurrent(path, Md5Of1234));
+        Assert.False(VerificationCache.Load().IsCurrent(Checked(path), Md5Of1234));
 
         Installed("1234", time.AddSeconds(2));      // touched: same bytes, new time
         var cache = VerificationCache.Load();
-        Assert.True(cache.IsCurrent(path, Md5Of1234));
+        Assert.True(cache.IsCurrent(Checked(path), Md5Of1234));
         cache.Save();
         Assert.Contains("|" + time.AddSeconds(2).Ticks + "|Data/f.txt", File.ReadAllText(VerificationCache.CachePath));
     }
@@ -72,7 +75,7 @@ public sealed class VerificationCacheTests : IDisposable
         File.WriteAllText(VerificationCache.CachePath, damaged + $"FFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFF|4|{time.Ticks}|Data/f.txt\n");
 
         var cache = VerificationCache.Load();
-        Assert.True(cache.IsCurrent(path, Md5Of1234));
+        Assert.True(cache.IsCurrent(Checked(path), Md5Of1234));
         cache.Save();
         Assert.StartsWith("verified 1\n" + Md5Of1234 + "|4|", File.ReadAllText(VerificationCache.CachePath));
     }
@@ -80,6 +83,6 @@ public sealed class VerificationCacheTests : IDisposable
     [Fact]
     public void A_missing_file_is_not_current()
     {
-        Assert.False(VerificationCache.Load().IsCurrent(Path.Combine(_world.Data.path, "none.txt"), Md5Of1234));
+        Assert.False(VerificationCache.Load().IsCurrent(CheckedFile.Look(Path.Combine(_world.Data.path, "none.txt"), "none.txt")!.Value, Md5Of1234));
     }
 }
