@@ -34,6 +34,7 @@ public sealed partial class BuildCommand : IToolCommand
             LuaScriptsStep.Write(Path.Combine(options.OutFolder, options.ResourceVersion), scripts);
             if (key is not null) SigningStep.Sign(key, options.OutFolder, options.ResourceVersion + "/" + LuaScriptsStep.ServerFolder + "/" + LuaScriptsStep.ListFileName);
             ResourcesPackedStep.Write(options.OutFolder, options.ResourceVersion, packed, key);
+            if (options.PackagedFolder is { } packagedFolder) ResourcesPackedStep.WritePackaged(packagedFolder, packed);
             VersionFiles.Write(options.OutFolder, options, key);
             AgeLimitFile.Write(options.OutFolder);
             var packages = PackagesSteps.Write(options, scripts, key);

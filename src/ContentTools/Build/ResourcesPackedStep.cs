@@ -76,6 +76,17 @@ public static class ResourcesPackedStep
         }
     }
 
+    /// <summary>
+    /// The same files and lists in the packaged folder, unsigned (the application's own), so that the first-run
+    /// copy installs them and the first update finds them current. The role list stays the packaged step's,
+    /// which ships the built-in archive's index.
+    /// </summary>
+    public static void WritePackaged(string packaged, Output output)
+    {
+        foreach (var (path, bytes) in output.files.Where(f => f.Key != RoleList && !f.Key.StartsWith("Jma/", StringComparison.Ordinal)))
+            AtomicFile.Write(Path.Combine(packaged, path), bytes);
+    }
+
     private static byte[] ListBytes(List<string> lines) => new UTF8Encoding(false).GetBytes(string.Join("\n", lines));
 
     /// <summary>The files below "packed/STEM", by list path, sorted; none when the folder is missing.</summary>
