@@ -81,25 +81,15 @@ public partial class VeyResourceManager
                 continue;
             }
 
-            var url = GetLuaPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
-            using var download = new ContentDownload(url, localPath, md5, RMSGlobal.SCRIPT_MAX_BYTES);
-            Log.Info("Update Lua : " + url);
-            yield return download.Send();
-            if (download.Install() is { } failure)
+            var fetched = new ListedFetch();
+            yield return FetchListedFile(GetLuaPath(path), "Update Lua : ", localPath, md5, RMSGlobal.SCRIPT_MAX_BYTES, null, verified, fetched);
+            if (fetched.saveError) yield break;
+            if (!fetched.installed)
             {
-                Log.Error(url + " : " + failure);
-                if (GetErrorState(failure) == EState.SaveDataError)
-                {
-                    verified.Save();
-                    state = EState.SaveDataError;
-                    yield break;
-                }
                 notCurrent++;
                 continue;
             }
-            verified.Remember(localPath, md5);
-            totalLuaLen += (int)Math.Min(download.length, int.MaxValue - totalLuaLen);
+            totalLuaLen += (int)Math.Min(fetched.length, int.MaxValue - totalLuaLen);
             luaScriptsCount++;
             UpdateUILoading();
         }

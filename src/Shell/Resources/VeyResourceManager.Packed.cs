@@ -123,24 +123,14 @@ public partial class VeyResourceManager
 
         foreach (var (path, localPath, md5, size) in toFetch)
         {
-            var url = GetResourcePackedPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
-            using var download = new ContentDownload(url, localPath, md5, size, size);
-            Log.Info("Update Data : " + url);
-            yield return download.Send();
-            if (download.Install() is { } failure)
+            var fetched = new ListedFetch();
+            yield return FetchListedFile(GetResourcePackedPath(path), "Update Data : ", localPath, md5, size, size, verified, fetched);
+            if (fetched.saveError) yield break;
+            if (!fetched.installed)
             {
-                Log.Error(url + " : " + failure);
-                if (GetErrorState(failure) == EState.SaveDataError)
-                {
-                    verified.Save();
-                    state = EState.SaveDataError;
-                    yield break;
-                }
                 notCurrent++;
                 continue;
             }
-            verified.Remember(localPath, md5);
             dataPackedCount++;
         }
         verified.Save();
