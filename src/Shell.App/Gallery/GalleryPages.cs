@@ -36,13 +36,14 @@ public static class GalleryPages
         for (var i = 0; i < titles.Length; i++)
         {
             var index = i;
-            var button = PageKit.Box(bar.node, "Page_" + titles[i], new Vector2(70 + i * 125, 700), new Vector2(120, 30));
+            // A slim strip along the top edge, so it leaves the pages' titles below it readable.
+            var button = PageKit.Box(bar.node, "Page_" + titles[i], new Vector2(60 + i * 104, 707), new Vector2(100, 24));
             button.AddComponent<Image>().color = new Color(0.2f, 0.3f, 0.45f);
             button.AddComponent<Button>().onClick.AddListener(() =>
             {
                 for (var k = 0; k < canvases.Count; k++) canvases[k].node.SetActive(k == index);
             });
-            PageKit.Label(button, titles[i], new Vector2(60, 15), new Vector2(116, 28), 15, TextAnchor.MiddleCenter);
+            PageKit.Label(button, titles[i], new Vector2(50, 12), new Vector2(96, 22), 13, TextAnchor.MiddleCenter);
         }
     }
 }

@@ -22,7 +22,7 @@ public static class GalleryScene
         var canvas = new Node("Canvas", root).AddComponent<Canvas>();
         var c = canvas.node;
 
-        Label(c, Title, new Vector2(640, 690), new Vector2(1200, 40), 30, TextAnchor.MiddleCenter);
+        Label(c, Title, new Vector2(640, 674), new Vector2(1200, 32), 24, TextAnchor.MiddleCenter);
         Images(c);
         Texts(c);
         Effects(c);

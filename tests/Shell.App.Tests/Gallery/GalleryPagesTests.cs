@@ -33,11 +33,11 @@ public sealed class GalleryPagesTests
         }
 
         Assert.Equal(["Canvas"], ShownCanvases(root));
-        Click(70 + 3 * 125, 700);
+        Click(60 + 3 * 104, 707);
         Assert.Equal(["RadarPage"], ShownCanvases(root));
-        Click(70 + 1 * 125, 700);
+        Click(60 + 1 * 104, 707);
         Assert.Equal(["RichTextPage"], ShownCanvases(root));
-        Click(70, 700);
+        Click(60, 707);
         Assert.Equal(["Canvas"], ShownCanvases(root));
     }
 
