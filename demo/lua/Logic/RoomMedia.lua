@@ -44,11 +44,12 @@ local function Installed()
     return true
 end
 
+-- Everything is asked for under the room's lock, so the bundle stays open for the room's life: the particle
+-- manager finds the effects in the open bundles.
 local function LoadBundle()
     for _, name in ipairs(RoomMedia.SOUNDS) do
-        VeyResourceManager.LoadAudio(name, function(clip) RoomMedia.clips[name] = clip end)
+        VeyResourceManager.Load(name, RoomMedia.LOCK, function(_, clip) RoomMedia.clips[name] = clip end, nil)
     end
-    -- The bundle stays open under the room's lock, so the particle manager finds the effects in it.
     for kind, id in ipairs(RoomMedia.EMOTE_EFFECTS) do
         VeyResourceManager.Load(VeyParticleManager.AssetName(id), RoomMedia.LOCK, function()
             VeyParticleManager.Load(id, function() RoomMedia.effects[kind] = id end)

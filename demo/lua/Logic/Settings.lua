@@ -14,7 +14,7 @@ end
 
 -- Sets the volume (clamped to 0..1, kept to tenths) and shows it.
 function Settings.SetVolume(volume)
-    Settings.volume = math.max(0, math.min(1, math.floor(volume / STEP + 0.5) * STEP))
+    Settings.volume = math.max(0, math.min(1, math.floor(volume * 10 + 0.5) / 10))
     if Settings.panel then ShowVolume(Settings.panel) end
 end
 

@@ -1,0 +1,177 @@
+using DevServers.Game.Bots;
+using DevServers.Game.Protocol;
+using Engine.Particles;
+using Engine.Scene;
+using Engine.Ui;
+using Shell.Images;
+using Shell.Tests.Chat;
+using Shell.Tests.Resources;
+using Button = Engine.Ui.Widgets.Button;
+
+namespace Shell.Tests.Room;
+
+/// <summary>
+/// The room with the demo's whole content served and shipped: the floor picture from an image pack, sounds
+/// and emote effects from a package's bundle, the inventory of what the server granted, and the settings
+/// panel whose volume and language reach the room.
+/// </summary>
+[Collection(ResourceWorldCollection.Name)]
+public sealed class RoomContentTests
+{
+    private const string RoomPath = "UI/GamePanel/Room";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private static string Lua(string code)
+    {
+        var lua = (Shell.Lua.LuaManager)Framework.Facade.Instance.GetManager(Shell.Constants.ManagerName.Lua)!;
+        return Convert.ToString(lua.luaState!.DoString(code)![0])!;
+    }
+
+    private static Node Find(string relative) => Node.Find($"{RoomPath}/{relative}", includeInactive: true)
+        ?? throw new InvalidOperationException($"no node {relative} in the room");
+
+    private static string TextOf(string relative) => Find(relative).GetComponent<Text>()!.text;
+
+    private static void Press(string path) => Node.Find(path)!.GetComponent<Button>()!.onClick.Invoke();
+
+    private static void Wait(Task task) => task.GetAwaiter().GetResult();
+
+    private static async Task<ChatWorld> OnlineAsync(bool content)
+    {
+        var world = await ChatWorld.StartAsync(content: content ? RoomContent.Serve : null);
+        world.PumpUntil(() => world.StateText == "Online as " + ChatWorld.PlayerName);
+        return world;
+    }
+
+    /// <summary>A second player in the room, waited for until the demo has drawn its figure.</summary>
+    private static (WorldClient client, uint id) Visitor(ChatWorld world)
+    {
+        var other = new WorldClient();
+        Wait(other.ConnectAsync(world.Server.Port));
+        Wait(other.SendAsync(new Envelope { SignIn = new SignIn { Account = "visitor", Token = "t" } }));
+        using var timeout = new CancellationTokenSource(Patience);
+        Envelope? result;
+        do
+        {
+            var next = other.ReceiveAsync(timeout.Token);
+            while (!next.IsCompleted) world.Step();
+            result = next.GetAwaiter().GetResult();
+        } while (result is { SignInResult: null });
+        var id = result!.SignInResult!.You!.Id;
+        world.PumpUntil(() => Lua($"return Room.current.players[{id}] ~= nil and Room.current.players[{id}].ready") == "True");
+        return (other, id);
+    }
+
+    private static void ClickFloor(ChatWorld world) => world.ClickAt(1000, 600);
+
+    [Fact]
+    public async Task The_floor_picture_sounds_and_emote_effects_arrive_with_the_content_and_play_at_the_set_volume()
+    {
+        using var sounds = new HeardSounds();
+        await using var world = await OnlineAsync(content: true);
+        world.PumpUntil(() => Lua("return RoomMedia.effects[4] ~= nil and RoomMedia.clips.step ~= nil and RoomMedia.clips.chat ~= nil") == "True");
+
+        // The floor picture from the image pack "scene", under everything else in the room.
+        var floor = Find("FloorPicture");
+        Assert.Equal(0, floor.GetSiblingIndex());
+        Assert.Equal((640, 360), (floor.GetComponent<RawImage>()!.texture!.width, floor.GetComponent<RawImage>()!.texture!.height));
+
+        var (visitor, id) = Visitor(world);
+        await using var _ = visitor;
+
+        // The visitor's heart plays its effect over the visitor's figure, and is gone once it has run.
+        Wait(visitor.SendAsync(new Envelope { Emote = new Emote { Kind = 2 } }));
+        world.PumpUntil(() => VeyParticleManager.Playing(12).Count == 1);
+        var effect = VeyParticleManager.Playing(12)[0].node;
+        Assert.Same(Find("Player_visitor"), effect.parent);
+        world.Step(3);
+        Assert.True(effect.GetComponent<ParticleSystem>()!.particleCount > 0);
+        world.Step(60);
+        Assert.Empty(VeyParticleManager.Playing(12));
+        Assert.True(effect.isDestroyed);
+
+        // A click on the floor steps at the settings' volume; two steps down make it quieter, and a chat line chimes at it.
+        ClickFloor(world);
+        Assert.Equal(("Sound/step.wav", 0.8f), sounds.heard.Last());
+        Press($"{RoomPath}/PanelBar/Button_Settings");
+        Press($"{RoomPath}/SettingsPanel/Button_VolumeDown");
+        Press($"{RoomPath}/SettingsPanel/Button_VolumeDown");
+        Assert.Equal("Volume 60%", TextOf("SettingsPanel/Volume/Text"));
+        ClickFloor(world);
+        Assert.Equal("Sound/step.wav", sounds.heard.Last().clip);
+        Assert.Equal(0.6f, sounds.heard.Last().volume, 3);
+        Wait(visitor.SendAsync(new Envelope { Chat = new DevServers.Game.Protocol.Chat { Text = "hi" } }));
+        world.PumpUntil(() => world.Lines.LastOrDefault() == "visitor: hi");
+        Assert.Equal("Sound/chat.wav", sounds.heard.Last().clip);
+        Assert.Equal(0.6f, sounds.heard.Last().volume, 3);
+    }
+
+    /// <summary>The rows the list shows, top first: (text, icon texture name or null).</summary>
+    private static (string text, string? icon)[] Rows() => Find("InventoryPanel/ScrollView_Items/Content").children
+        .Where(n => n.activeSelf)
+        .OrderByDescending(n => ((RectTransform)n.transform).anchoredPosition.Y)
+        .Select(n => (n.FindChild("Row/Text")!.GetComponent<Text>()!.text, n.FindChild("Icon")!.GetComponent<RawImage>()!.texture?.name))
+        .ToArray();
+
+    [Fact]
+    public async Task Granted_purchases_are_listed_in_the_inventory_with_their_pack_icons_and_kept_over_a_reconnect()
+    {
+        await using var world = await OnlineAsync(content: true);
+        world.PumpUntil(() => Lua("return RoomMedia.imagesReady") == "True");
+
+        Press($"{RoomPath}/PanelBar/Button_Bag");
+        Assert.True(Find("InventoryPanel").activeInHierarchy);
+        Assert.Equal("Nothing yet: buy a pack in the shop", TextOf("InventoryPanel/Count/Text"));
+        Assert.Empty(Rows());
+
+        Press("UI/GamePanel/ShopPanel/Button_Buy_points_100");
+        world.PumpUntil(() => Lua("return Shop.points") == "100");
+        Press("UI/GamePanel/ShopPanel/Button_Buy_points_500");
+        world.PumpUntil(() => Lua("return Shop.points") == "600");
+
+        var orders = Lua("return Network.inventory[1].order_id .. '|' .. Network.inventory[2].order_id").Split('|');
+        Assert.Equal([($"100 points  ·  {orders[0]}", "coin"), ($"500 points  ·  {orders[1]}", "gem")], Rows());
+        Assert.Equal("2 items", TextOf("InventoryPanel/Count/Text"));
+
+        // The server keeps them: after a reconnect the list is the same.
+        Lua("Network.Reconnect() return true");
+        world.PumpUntil(() => world.StateText == "Online as " + ChatWorld.PlayerName);
+        Assert.Equal(2, Rows().Length);
+        Assert.Equal($"500 points  ·  {orders[1]}", Rows()[1].text);
+    }
+
+    [Fact]
+    public async Task The_settings_panel_keeps_the_volume_within_bounds_and_switches_the_rooms_language()
+    {
+        await using var world = await OnlineAsync(content: false);
+        Press($"{RoomPath}/PanelBar/Button_Settings");
+        Assert.True(Find("SettingsPanel").activeInHierarchy);
+
+        foreach (var (button, presses, shown, volume) in new[] { ("Up", 5, "Volume 100%", "1"), ("Down", 12, "Volume 0%", "0"), ("Up", 3, "Volume 30%", "0.3") })
+        {
+            for (var i = 0; i < presses; i++) Press($"{RoomPath}/SettingsPanel/Button_Volume{button}");
+            Assert.Equal(shown, TextOf("SettingsPanel/Volume/Text"));
+            Assert.Equal(volume, Lua("return Settings.volume"));
+        }
+        Assert.Equal(0.3f, Find("SettingsPanel/Bar").GetComponent<Shell.Ui.UISlider>()!.value, 3);
+
+        // Every panel of the room takes the new language at once, recycled rows included; an unknown one changes nothing.
+        Lua("Network.inventory = { { product_id = 'points_100', order_id = 'A1', points = 100 } } Inventory.Refresh() return true");
+        Press($"{RoomPath}/SettingsPanel/Button_Language_vi");
+        var vietnamese = new[] { ("PanelBar/Button_Bag/Text", "Túi"), ("PanelBar/Button_Settings/Text", "Cài đặt"), ("SettingsPanel/Title/Text", "Cài đặt"),
+            ("SettingsPanel/Volume/Text", "Âm lượng 30%"), ("SettingsPanel/Language/Text", "Ngôn ngữ"), ("SettingsPanel/Button_Close/Text", "Đóng"),
+            ("InventoryPanel/Title/Text", "Túi đồ"), ("InventoryPanel/Count/Text", "1 món") };
+        foreach (var (path, text) in vietnamese) Assert.Equal(text, TextOf(path));
+        Assert.Equal("100 điểm  ·  A1", Rows().Single().text);
+        Assert.Equal("English", TextOf("SettingsPanel/Button_Language_en/Text"));
+
+        Assert.Equal("False", Lua("return Texts.Use('xx')"));
+        Assert.Equal("False", Lua("return Texts.Use('languages')"));
+        Assert.Equal("Túi", TextOf("PanelBar/Button_Bag/Text"));
+        Press($"{RoomPath}/SettingsPanel/Button_Language_en");
+        Assert.Equal("Bag", TextOf("PanelBar/Button_Bag/Text"));
+
+        Press($"{RoomPath}/SettingsPanel/Button_Close");
+        Assert.False(Find("SettingsPanel").activeSelf);
+    }
+}
