@@ -1,6 +1,6 @@
 -- The inventory: what the shop's purchases granted, as the world server keeps it (Network.inventory, sent
 -- at sign-in and after every purchase), in a recycling list of a few slots however long it grows. Each row
--- shows the pack's icon from the image pack "ui" once the images are in, its points and its order.
+-- shows its place, the pack's icon from the image pack "ui" once the images are in, and its points.
 require "Logic.PlatformUi"
 require "Logic.Texts"
 
@@ -10,6 +10,7 @@ Inventory = {
 }
 
 local ROW = 40
+local WIDTH = 356   -- the list's width: the panel's less its margins
 
 local function Items()
     return Network.inventory or {}
@@ -19,7 +20,7 @@ local function Fill(panel, dataIndex, slot)
     local item = Items()[dataIndex + 1]
     if item == nil then return false end
     local row = panel.rows[slot]
-    row.text.text = Texts.Get("item", item.points) .. "  ·  " .. item.order_id
+    row.text.text = "#" .. (dataIndex + 1) .. "  " .. Texts.Get("item", item.points)
     local icon = Inventory.icons[item.product_id]
     if icon and RoomMedia.imagesReady then
         TextureManager.SetPng(ETextureUseType.UI, icon, row.icon)
@@ -30,7 +31,9 @@ end
 
 local function ShowCount(panel)
     local count = #Items()
-    if count == 0 then Texts.Label(panel.count, "inventory_empty") else Texts.Label(panel.count, "inventory_count", count) end
+    if count == 0 then Texts.Label(panel.count, "inventory_empty")
+    elseif count == 1 then Texts.Label(panel.count, "inventory_one")
+    else Texts.Label(panel.count, "inventory_count", count) end
 end
 
 local function List(panel)
@@ -42,8 +45,10 @@ local function List(panel)
     scroll.vertical = true
     scroll.movementType = ScrollRect.MovementType.Clamped
     scroll.scrollSensitivity = 24
-    local content = PlatformUi.Rect("Content", view, { 0.5, 1 }, { 0.5, 1 }, { 0, 0 }, { 0, 0 })
-    local item = PlatformUi.Rect("ScrollItem", content, { 0.5, 1 }, { 0.5, 1 }, { -170, -ROW + 4 }, { 170, 0 })
+    -- The slots are placed from the content's top left corner, a row's height apart, centred in their cell.
+    local content = PlatformUi.Rect("Content", view, { 0, 1 }, { 0, 1 }, { 0, 0 }, { 0, 0 })
+    content:GetComponent(typeof(RectTransform)).pivot = Vector2.New(0, 1)
+    local item = PlatformUi.Rect("ScrollItem", content, { 0, 1 }, { 0, 1 }, { -WIDTH / 2, -ROW / 2 + 2 }, { WIDTH / 2, ROW / 2 - 2 })
     local iconNode = PlatformUi.Rect("Icon", item, { 0, 0.5 }, { 0, 0.5 }, { 4, -16 }, { 36, 16 })
     local icon = iconNode:AddComponent(typeof(RawImage))
     icon.color = Color.New(1, 1, 1, 0)
@@ -51,7 +56,7 @@ local function List(panel)
     local text = PlatformUi.Rect("Row", item, { 0, 0 }, { 1, 1 }, { 40, 0 }, { 0, 0 })
     PlatformUi.Label("Text", text, "", 18, PlatformUi.Colors.text)
     local list = content:AddComponent(typeof(UIScrollContent))
-    list.spacing = Vector2.New(340, ROW)
+    list.spacing = Vector2.New(WIDTH, ROW)
     list.onInitialize = function(slots)
         for k = 0, slots.Length - 1 do
             local node = slots[k].node
@@ -67,7 +72,7 @@ end
 
 -- Builds the panel (hidden) under parent.
 function Inventory.Show(parent)
-    local node = PlatformUi.Rect("InventoryPanel", parent, { 0, 0 }, { 0, 0 }, { 20, 130 }, { 400, 560 })
+    local node = PlatformUi.Rect("InventoryPanel", parent, { 0, 0 }, { 0, 0 }, { 20, 130 }, { 400, 440 })
     node:AddComponent(typeof(Image)).color = PlatformUi.Colors.panel
     local panel = { node = node, rows = {} }
     local title = PlatformUi.Rect("Title", node, { 0, 1 }, { 1, 1 }, { 4, -48 }, { -4, -8 })

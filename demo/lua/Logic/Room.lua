@@ -57,7 +57,7 @@ end
 local function Add(room, info)
     local old = room.players[info.id]
     if old then Node.Destroy(old.node) end
-    local node = Node.New("Player_" .. info.name, room.floor)
+    local node = Node.New("Player_" .. info.name, room.players_layer)
     local rect = node:AddComponent(typeof(RectTransform))
     rect.anchorMin, rect.anchorMax = Vector2.New(0, 0), Vector2.New(0, 0)
     rect.sizeDelta = Vector2.New(0, 0)
@@ -164,6 +164,8 @@ function Room.Show(parent)
     local floor = PlatformUi.Rect("Room", parent, { 0, 0 }, { 1, 1 }, { 0, 0 }, { 0, 0 })
     floor:AddComponent(typeof(Image)).color = Color.New(0.16, 0.22, 0.2, 1)
     local room = { floor = floor, rect = floor:GetComponent(typeof(RectTransform)), players = {} }
+    -- The figures have a layer of their own, so the panels built over the floor after it stay above them.
+    room.players_layer = PlatformUi.Rect("Players", floor, { 0, 0 }, { 1, 1 }, { 0, 0 }, { 0, 0 })
     floor:AddComponent(typeof(UIEvent)):SetListener(CLICK, function(ev) OnFloorClick(room, ev) end)
     Network.onRoom = function(kind, message) OnRoom(room, kind, message) end
     room.update = function(_, deltaTime) Update(room, deltaTime) end

@@ -83,7 +83,7 @@ public sealed class RoomContentTests
         Wait(visitor.SendAsync(new Envelope { Emote = new Emote { Kind = 2 } }));
         world.PumpUntil(() => VeyParticleManager.Playing(12).Count == 1);
         var effect = VeyParticleManager.Playing(12)[0].node;
-        Assert.Same(Find("Player_visitor"), effect.parent);
+        Assert.Same(Find("Players/Player_visitor"), effect.parent);
         world.Step(3);
         Assert.True(effect.GetComponent<ParticleSystem>()!.particleCount > 0);
         world.Step(60);
@@ -129,15 +129,16 @@ public sealed class RoomContentTests
         Press("UI/GamePanel/ShopPanel/Button_Buy_points_500");
         world.PumpUntil(() => Lua("return Shop.points") == "600");
 
-        var orders = Lua("return Network.inventory[1].order_id .. '|' .. Network.inventory[2].order_id").Split('|');
-        Assert.Equal([($"100 points  ·  {orders[0]}", "coin"), ($"500 points  ·  {orders[1]}", "gem")], Rows());
+        Assert.Equal([("#1  100 points", "coin"), ("#2  500 points", "gem")], Rows());
         Assert.Equal("2 items", TextOf("InventoryPanel/Count/Text"));
 
-        // The server keeps them: after a reconnect the list is the same.
+        // The server keeps them: the client forgets its list, and the sign-in of a reconnect brings it back.
+        Lua("Network.inventory = nil Inventory.Refresh() return true");
+        Assert.Empty(Rows());
         Lua("Network.Reconnect() return true");
         world.PumpUntil(() => world.StateText == "Online as " + ChatWorld.PlayerName);
-        Assert.Equal(2, Rows().Length);
-        Assert.Equal($"500 points  ·  {orders[1]}", Rows()[1].text);
+        world.PumpUntil(() => Rows().Length == 2);
+        Assert.Equal([("#1  100 points", "coin"), ("#2  500 points", "gem")], Rows());
     }
 
     [Fact]
@@ -162,7 +163,7 @@ public sealed class RoomContentTests
             ("SettingsPanel/Volume/Text", "Âm lượng 30%"), ("SettingsPanel/Language/Text", "Ngôn ngữ"), ("SettingsPanel/Button_Close/Text", "Đóng"),
             ("InventoryPanel/Title/Text", "Túi đồ"), ("InventoryPanel/Count/Text", "1 món") };
         foreach (var (path, text) in vietnamese) Assert.Equal(text, TextOf(path));
-        Assert.Equal("100 điểm  ·  A1", Rows().Single().text);
+        Assert.Equal("#1  100 điểm", Rows().Single().text);
         Assert.Equal("English", TextOf("SettingsPanel/Button_Language_en/Text"));
 
         Assert.Equal("False", Lua("return Texts.Use('xx')"));
@@ -170,6 +171,12 @@ public sealed class RoomContentTests
         Assert.Equal("Túi", TextOf("PanelBar/Button_Bag/Text"));
         Press($"{RoomPath}/SettingsPanel/Button_Language_en");
         Assert.Equal("Bag", TextOf("PanelBar/Button_Bag/Text"));
+
+        // A long inventory is shown in the same few recycled slots.
+        Lua("local items = {} for i = 1, 500 do items[i] = { product_id = 'points_100', order_id = 'O' .. i, points = i } end Network.inventory = items Inventory.Refresh() return true");
+        Assert.Equal("500 items", TextOf("InventoryPanel/Count/Text"));
+        Assert.InRange(Find("InventoryPanel/ScrollView_Items/Content").childCount, 5, 12);
+        Assert.Equal("#1  1 points", Rows()[0].text);
 
         Press($"{RoomPath}/SettingsPanel/Button_Close");
         Assert.False(Find("SettingsPanel").activeSelf);

@@ -19,7 +19,7 @@ public sealed class RoomTests
     private const string RoomPath = "UI/GamePanel/Room";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    private static Node? PlayerNode(string name) => Node.Find($"{RoomPath}/Player_{name}", includeInactive: true);
+    private static Node? PlayerNode(string name) => Node.Find($"{RoomPath}/Players/Player_{name}", includeInactive: true);
 
     private static Vector2 Position(string name) => ((RectTransform)PlayerNode(name)!.transform).anchoredPosition;
 
