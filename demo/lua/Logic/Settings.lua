@@ -55,7 +55,7 @@ end
 
 -- Builds the panel (hidden) under parent.
 function Settings.Show(parent)
-    local node = PlatformUi.Rect("SettingsPanel", parent, { 0.5, 0.5 }, { 0.5, 0.5 }, { -190, -150 }, { 190, 150 })
+    local node = PlatformUi.Rect("SettingsPanel", parent, { 0.5, 0.5 }, { 0.5, 0.5 }, { -190, -70 }, { 190, 230 })
     node:AddComponent(typeof(Image)).color = PlatformUi.Colors.panel
     local panel = { node = node, buttons = {} }
     local title = PlatformUi.Rect("Title", node, { 0, 1 }, { 1, 1 }, { 4, -48 }, { -4, -8 })

@@ -1,4 +1,4 @@
--- The room's words, one table of strings per language. Panels take their captions with Texts.Label, which
+-- The words of the room and its shop, one table of strings per language. Panels take their captions with Texts.Label, which
 -- remembers the label and its key, so Texts.Use(language) re-labels every panel at once.
 Texts = {
     languages = { "en", "vi" },
@@ -15,6 +15,9 @@ Texts = {
         volume = "Volume %d%%",
         language = "Language",
         close = "Close",
+        shop = "Shop",
+        buy = "Buy %d points",
+        points = "Points: %d",
     },
     vi = {
         language_name = "Tiếng Việt",
@@ -28,6 +31,9 @@ Texts = {
         volume = "Âm lượng %d%%",
         language = "Ngôn ngữ",
         close = "Đóng",
+        shop = "Cửa hàng",
+        buy = "Mua %d điểm",
+        points = "Điểm: %d",
     },
 }
 
