@@ -1,21 +1,41 @@
 -- The room's settings panel: the sound volume (in steps of a tenth, shown on a bar; the room's sounds play
 -- at it) and the language of the room's panels (from the text table). Opened and closed by the HUD's button.
+-- Both are kept in the data folder's "RoomSettings.txt" and taken from it at the next start.
 require "Logic.PlatformUi"
 require "Logic.Texts"
 
-Settings = { volume = 0.8 }
+Settings = { volume = 0.8, FILE = "RoomSettings.txt" }
 
 local STEP = 0.1
+
+-- Clamped to 0..1 and kept to tenths.
+local function Tenths(volume)
+    return math.max(0, math.min(1, math.floor(volume * 10 + 0.5) / 10))
+end
+
+local function Save()
+    VeyResourceManager.WriteText(Settings.FILE, string.format("volume=%.1f\nlanguage=%s\n", Settings.volume, Texts.current))
+end
+
+-- The kept settings; a file that is missing or not understood leaves the defaults.
+local function Restore()
+    local text = VeyResourceManager.ReadText(Settings.FILE)
+    local volume = tonumber(text:match("volume=([%d%.]+)") or "")
+    if volume then Settings.volume = Tenths(volume) end
+    local language = text:match("language=(%a+)")
+    if language then Texts.Use(language) end
+end
 
 local function ShowVolume(panel)
     panel.bar.value = Settings.volume
     Texts.Label(panel.volumeLabel, "volume", math.floor(Settings.volume * 100 + 0.5))
 end
 
--- Sets the volume (clamped to 0..1, kept to tenths) and shows it.
+-- Sets the volume (clamped to 0..1, kept to tenths), shows it and keeps it.
 function Settings.SetVolume(volume)
-    Settings.volume = math.max(0, math.min(1, math.floor(volume * 10 + 0.5) / 10))
+    Settings.volume = Tenths(volume)
     if Settings.panel then ShowVolume(Settings.panel) end
+    Save()
 end
 
 local function SmallButton(panel, name, row, x, width, caption, onClick)
@@ -49,12 +69,16 @@ local function LanguageRow(panel)
     for i, language in ipairs(Texts.languages) do
         -- Each language is named in itself, whatever the current one.
         SmallButton(panel, "Button_Language_" .. language, 3, 12 + (i - 1) * 182, 170, Texts[language].language_name,
-            function() Texts.Use(language) end)
+            function()
+                Texts.Use(language)
+                Save()
+            end)
     end
 end
 
 -- Builds the panel (hidden) under parent.
 function Settings.Show(parent)
+    Restore()
     local node = PlatformUi.Rect("SettingsPanel", parent, { 0.5, 0.5 }, { 0.5, 0.5 }, { -190, -70 }, { 190, 230 })
     node:AddComponent(typeof(Image)).color = PlatformUi.Colors.panel
     local panel = { node = node, buttons = {} }

@@ -182,5 +182,23 @@ public sealed class RoomContentTests
 
         Press($"{RoomPath}/SettingsPanel/Button_Close");
         Assert.False(Find("SettingsPanel").activeSelf);
+        Assert.Equal("volume=0.3\nlanguage=en\n", Lua("return VeyResourceManager.ReadText(Settings.FILE)"));
+    }
+
+    [Theory]
+    [InlineData("volume=0.3\nlanguage=vi\n", "Âm lượng 30%", "Túi")]
+    [InlineData("volume=7\nlanguage=vi\n", "Âm lượng 100%", "Túi")]
+    [InlineData("volume=abc\nlanguage=xx\n", "Volume 80%", "Bag")]
+    [InlineData("", "Volume 80%", "Bag")]
+    public async Task The_kept_settings_are_taken_at_the_start_and_what_is_not_understood_leaves_the_defaults(string kept, string volume, string bag)
+    {
+        await using var world = await ChatWorld.StartAsync(content: live =>
+        {
+            File.WriteAllText(Path.Combine(live.World.Data.path, "RoomSettings.txt"), kept);
+            live.WriteEmptyPackedLists();
+        });
+        world.PumpUntil(() => world.StateText == "Online as " + ChatWorld.PlayerName);
+        Assert.Equal(volume, TextOf("SettingsPanel/Volume/Text"));
+        Assert.Equal(bag, TextOf("PanelBar/Button_Bag/Text"));
     }
 }
