@@ -142,7 +142,7 @@ local function OnRoom(room, kind, message)
     elseif kind == "emoted" then
         ShowEmote(room, message.id, message.kind)
     elseif kind == "chat_line" then
-        RoomMedia.Play("chat")
+        RoomMedia.Chime()
     end
     if kind == "sign_in_result" or kind == "buy_result" then Inventory.Refresh() end
 end

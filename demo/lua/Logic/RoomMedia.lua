@@ -1,7 +1,7 @@
 -- What the room takes from the content the updates bring. Once the data and image-pack update is done:
 -- the floor picture from the image pack "scene". Then, when the application shipped packages (the first
 -- start copied a package list), the package install and from its bundle "room" the sounds (a step for a
--- click on the floor, a chime for a chat line) and the emotes' particle effects. Without packages the room
+-- click on the floor, a chime for chat lines) and the emotes' particle effects. Without packages the room
 -- stays silent and its emotes show no effect.
 require "Logic.PlatformUi"
 require "Logic.Settings"
@@ -12,11 +12,14 @@ RoomMedia = {
     -- The particle effect of each emote kind of the protocol (1 to 4: wave, heart, laugh, spark).
     EMOTE_EFFECTS = { 11, 12, 13, 14 },
     LOCK = "Room",
+    -- A busy room chimes at most once in this many seconds, however many lines arrive.
+    CHIME_SECONDS = 1,
     clips = {},
     effects = {},
-    floor = nil,
     imagesReady = false,
 }
+
+local nextChime = 0
 
 local function ShowFloor(room)
     TextureManager.Init()
@@ -81,6 +84,14 @@ function RoomMedia.Play(name)
     local sounds = Facade.Instance:GetManager("SoundManager")
     if sounds == nil then return false end
     sounds:Play(clip, Settings.volume)
+    return true
+end
+
+-- The chat line's chime, unless one sounded less than CHIME_SECONDS ago.
+function RoomMedia.Chime()
+    local now = Time.time
+    if now < nextChime or not RoomMedia.Play("chat") then return false end
+    nextChime = now + RoomMedia.CHIME_SECONDS
     return true
 end
 

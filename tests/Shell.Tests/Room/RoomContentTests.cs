@@ -100,10 +100,17 @@ public sealed class RoomContentTests
         ClickFloor(world);
         Assert.Equal("Sound/step.wav", sounds.heard.Last().clip);
         Assert.Equal(0.6f, sounds.heard.Last().volume, 3);
+        // A line chimes; lines within the quiet time after it do not, one after it chimes again.
         Wait(visitor.SendAsync(new Envelope { Chat = new DevServers.Game.Protocol.Chat { Text = "hi" } }));
         world.PumpUntil(() => world.Lines.LastOrDefault() == "visitor: hi");
         Assert.Equal("Sound/chat.wav", sounds.heard.Last().clip);
         Assert.Equal(0.6f, sounds.heard.Last().volume, 3);
+        const string line = "Network.onRoom('chat_line', { id = 1, name = 'x', text = 'more' })";
+        Lua($"for i = 1, 3 do {line} end return true");
+        Assert.Single(sounds.heard, h => h.clip == "Sound/chat.wav");
+        world.Step(31);
+        Lua(line + " return true");
+        Assert.Equal(2, sounds.heard.Count(h => h.clip == "Sound/chat.wav"));
     }
 
     /// <summary>The rows the list shows, top first: (text, icon texture name or null).</summary>
