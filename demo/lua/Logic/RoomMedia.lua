@@ -14,6 +14,8 @@ RoomMedia = {
     LOCK = "Room",
     -- A busy room chimes at most once in this many seconds, however many lines arrive.
     CHIME_SECONDS = 1,
+    -- What has arrived: the clips by sound name, the effect ids by emote kind, whether the image packs are
+    -- in, and (once shown) the floor picture's RawImage as RoomMedia.floor.
     clips = {},
     effects = {},
     imagesReady = false,
