@@ -61,11 +61,6 @@ function Texts.Watch(watcher)
     watchers[#watchers + 1] = watcher
 end
 
--- Forgets the labels of panels that are going away.
-function Texts.Forget(label)
-    labels[label] = nil
-end
-
 local function Known(language)
     for _, known in ipairs(Texts.languages) do
         if known == language then return true end
