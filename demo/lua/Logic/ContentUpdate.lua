@@ -124,6 +124,7 @@ function ContentUpdate.Run(parent, onDone)
         Show(bar, 1, "Cập nhật xong")
         ContentUpdate.figureNode = ShowFigure(parent)
         Util.Log("ContentUpdate done")
+        ContentUpdate.done = true
         onDone(true)
     end)
     return bar

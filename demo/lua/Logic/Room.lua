@@ -1,8 +1,11 @@
 -- The room: every signed-in player's figure (composed by JmpDrawer from the figure the server keeps)
 -- with a name tag, walking to where the server says it was sent; a click on the floor sends this
--- player there. Emotes rise over the figure for a moment. Positions are room pixels (0..1280 ×
--- 0..720, as in the world protocol), scaled to the room's rect.
+-- player there, with a step sound. Emotes play their particle effect over the figure; a chat line
+-- chimes. Positions are room pixels (0..1280 × 0..720, as in the world protocol), scaled to the room's
+-- rect. The floor picture, the sounds and the effects come with the content (RoomMedia).
 require "Logic.PlatformUi"
+require "Logic.RoomMedia"
+require "Logic.Inventory"
 
 Room = { WIDTH = 1280, HEIGHT = 720 }
 
@@ -13,7 +16,7 @@ local FIGURE_SCALE = 2       -- the wardrobe's pictures are drawn at twice their
 local WALK = 0
 local POSES = { WALK }
 local CLICK = 4
--- The emote kinds of the protocol (1 to 4) and how they are shown until the effects arrive.
+-- The emote kinds of the protocol (1 to 4), as the emote bar's buttons show them.
 Room.EMOTES = { "o/", "<3", "ha!", "*" }
 
 local function IntArray(values)
@@ -54,7 +57,7 @@ end
 local function Add(room, info)
     local old = room.players[info.id]
     if old then Node.Destroy(old.node) end
-    local node = Node.New("Player_" .. info.name, room.floor)
+    local node = Node.New("Player_" .. info.name, room.players_layer)
     local rect = node:AddComponent(typeof(RectTransform))
     rect.anchorMin, rect.anchorMax = Vector2.New(0, 0), Vector2.New(0, 0)
     rect.sizeDelta = Vector2.New(0, 0)
@@ -90,14 +93,12 @@ local function Remove(room, id)
     room.players[id] = nil
 end
 
+-- The emote's effect plays over the figure; the player keeps which emote it shows until it is over.
 local function ShowEmote(room, id, kind)
     local player = room.players[id]
     if not player then return end
-    if player.emote then Node.Destroy(player.emote.node) end
-    local node = PlatformUi.Rect("Emote", player.node, { 0.5, 0 }, { 0.5, 0 }, { -40, 90 }, { 40, 122 })
-    local label = PlatformUi.Label("Text", node, Room.EMOTES[kind] or "?", 24, PlatformUi.Colors.good)
-    label.alignment = TextAnchor.MiddleCenter
-    player.emote = { node = node, kind = kind, ends = Time.time + EMOTE_SECONDS }
+    RoomMedia.PlayEmote(kind, player.node)
+    player.emote = { kind = kind, ends = Time.time + EMOTE_SECONDS }
 end
 
 local function Walk(room, player, deltaTime, now)
@@ -117,10 +118,7 @@ local function Walk(room, player, deltaTime, now)
             Draw(player)
         end
     end
-    if player.emote and now >= player.emote.ends then
-        Node.Destroy(player.emote.node)
-        player.emote = nil
-    end
+    if player.emote and now >= player.emote.ends then player.emote = nil end
 end
 
 local function Update(room, deltaTime)
@@ -143,7 +141,10 @@ local function OnRoom(room, kind, message)
         if player then player.targetX, player.targetY = message.x, message.y end
     elseif kind == "emoted" then
         ShowEmote(room, message.id, message.kind)
+    elseif kind == "chat_line" then
+        RoomMedia.Chime()
     end
+    if kind == "sign_in_result" or kind == "buy_result" then Inventory.Refresh() end
 end
 
 -- A click on the floor sends this player there.
@@ -153,7 +154,7 @@ local function OnFloorClick(room, ev)
     local size = room.rect.rect
     local x = (thePoint.X - size.x) / size.width * Room.WIDTH
     local y = (thePoint.Y - size.y) / size.height * Room.HEIGHT
-    Network.Move(math.max(0, math.min(Room.WIDTH, x)), math.max(0, math.min(Room.HEIGHT, y)))
+    if Network.Move(math.max(0, math.min(Room.WIDTH, x)), math.max(0, math.min(Room.HEIGHT, y))) then RoomMedia.Play("step") end
 end
 
 -- Builds the room over the whole of parent and follows the network's room messages.
@@ -163,10 +164,13 @@ function Room.Show(parent)
     local floor = PlatformUi.Rect("Room", parent, { 0, 0 }, { 1, 1 }, { 0, 0 }, { 0, 0 })
     floor:AddComponent(typeof(Image)).color = Color.New(0.16, 0.22, 0.2, 1)
     local room = { floor = floor, rect = floor:GetComponent(typeof(RectTransform)), players = {} }
+    -- The figures have a layer of their own, so the panels built over the floor after it stay above them.
+    room.players_layer = PlatformUi.Rect("Players", floor, { 0, 0 }, { 1, 1 }, { 0, 0 }, { 0, 0 })
     floor:AddComponent(typeof(UIEvent)):SetListener(CLICK, function(ev) OnFloorClick(room, ev) end)
     Network.onRoom = function(kind, message) OnRoom(room, kind, message) end
     room.update = function(_, deltaTime) Update(room, deltaTime) end
     UpdateBeat:Add(room.update, room)
+    RoomMedia.Start(room)
     Room.current = room
     return room
 end
@@ -180,6 +184,7 @@ end
 
 function Room.Close(room)
     UpdateBeat:Remove(room.update, room)
+    RoomMedia.Close()
     Network.onRoom = nil
     for id in pairs(room.players) do Remove(room, id) end
     Node.Destroy(room.floor)

@@ -2,6 +2,7 @@
 -- been credited (Shop.credit); then it is finished at the store. The store reports no failure to the scripts,
 -- so a purchase that has not come back after a while is shown as refused.
 require "Logic.PlatformUi"
+require "Logic.Texts"
 
 Shop = {}
 
@@ -50,7 +51,7 @@ end
 -- The points the player holds, as the server or the receipt check counts them.
 function Shop.ShowPoints(points)
     Shop.points = points
-    panel.total.text = "Points: " .. points
+    Texts.Label(panel.total, "points", points)
 end
 
 local function Buy(index)
@@ -70,12 +71,14 @@ end
 
 function Shop.Show(parent)
     Shop.points = Shop.points or 0
-    local node, status = PlatformUi.Panel("ShopPanel", parent, { 0, 1 }, { 440, -700 }, #Shop.items + 1, "Shop")
+    local node, status = PlatformUi.Panel("ShopPanel", parent, { 0, 1 }, { 440, -700 }, #Shop.items + 1, "")
+    Texts.Label(node:FindChild("Title/Text"):GetComponent(typeof(Text)), "shop")
     panel = { node = node, status = status, buttons = {} }
     local totalRow = PlatformUi.Rect("Total", node, { 0, 1 }, { 1, 1 }, { 12, -56 - #Shop.items * 48 - 44 }, { -12, -56 - #Shop.items * 48 })
-    panel.total = PlatformUi.Label("Text", totalRow, "Points: " .. Shop.points, 20, PlatformUi.Colors.text)
+    panel.total = Texts.Label(PlatformUi.Label("Text", totalRow, "", 20, PlatformUi.Colors.text), "points", Shop.points)
     for i, item in ipairs(Shop.items) do
-        panel.buttons[i] = PlatformUi.Button("Button_Buy_" .. item.id, node, i - 1, "Buy " .. item.points .. " points", function() Buy(i) end)
+        panel.buttons[i] = PlatformUi.Button("Button_Buy_" .. item.id, node, i - 1, "", function() Buy(i) end)
+        Texts.Label(panel.buttons[i].node:FindChild("Text"):GetComponent(typeof(Text)), "buy", item.points)
     end
     local ids = {}
     for i, item in ipairs(Shop.items) do ids[i] = item.id end

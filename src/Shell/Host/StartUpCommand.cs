@@ -17,6 +17,8 @@ public sealed class StartUpCommand : ControllerCommand
         facade.AddManager<GameManager>(ManagerName.Game);
         // The scripts reach the framework's bundle loader by name; without it the helper library's lookup finds nothing.
         facade.AddManager<ResourceManager>(ManagerName.Resource);
+        // The room's sounds play through it; without it a loaded clip has nowhere to go.
+        facade.AddManager<SoundManager>(ManagerName.Sound);
         LuaHelper.purchases = new Platform.Purchase.LuaPurchases();
     }
 }

@@ -22,7 +22,8 @@ public sealed class ChatWorld : IAsyncDisposable
     public GameServer Server { get; private set; } = null!;
 
     /// <summary>With <paramref name="signedIn"/> the player signs in as <see cref="PlayerName"/> as soon as the connection is up; without, through the sign-in screen.</summary>
-    public static async Task<ChatWorld> StartAsync(Engine.Backend.IBackend? backend = null, bool signedIn = true)
+    /// <param name="content">writes the served content in place of the empty packed lists; the test's scripts are written after it</param>
+    public static async Task<ChatWorld> StartAsync(Engine.Backend.IBackend? backend = null, bool signedIn = true, Action<LiveContent>? content = null)
     {
         var world = new ChatWorld();
         world.UseBuiltInWardrobe();
@@ -32,7 +33,8 @@ public sealed class ChatWorld : IAsyncDisposable
         Shell.Net.NetworkManager.settings = new() { GameServerPort = world.Server.Port, GameServerConnectTimeout = 3600 };
         world.Live = await LiveContent.StartAsync(backend: backend, buildScreens: false);
         world.Live.WriteVersions();
-        world.Live.WriteEmptyPackedLists();
+        if (content is null) world.Live.WriteEmptyPackedLists();
+        else content(world.Live);
         world.Live.WriteEncryptedScripts(signedIn
             ? DemoScripts.All(("Logic/Network.lua", Replace(DemoScripts.Read("Logic/Network.lua"),
                 ("name = nil,", $"name = \"{PlayerName}\","), ("token = nil,", "token = \"test-token\","))))

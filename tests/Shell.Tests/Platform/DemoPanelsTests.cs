@@ -12,7 +12,7 @@ namespace Shell.Tests.Platform;
 [Collection(ResourceWorldCollection.Name)]
 public sealed class DemoPanelsTests : IDisposable
 {
-    private static readonly string[] Scripts = ["PlatformUi", "SignIn", "Shop"];
+    private static readonly string[] Scripts = ["PlatformUi", "SignIn", "Texts", "Shop"];
     private readonly PlatformWorld _world = new();
 
     public DemoPanelsTests()

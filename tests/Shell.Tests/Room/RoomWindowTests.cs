@@ -1,6 +1,7 @@
 using DevServers.Game.Bots;
 using DevServers.Game.Protocol;
 using Engine.Backend.Raylib;
+using Engine.Scene;
 using Shell.Tests.Chat;
 using Shell.Tests.Resources;
 using StbImageSharp;
@@ -9,7 +10,8 @@ using StbImageWriteSharp;
 namespace Shell.Tests.Room;
 
 /// <summary>
-/// The room in a hidden window with four visitors standing where they were sent, compared with the stored
+/// The room in a hidden window with the demo's whole content (the floor picture from its image pack), four visitors
+/// standing where they were sent and a purchase in the open inventory, compared with the stored
 /// picture References/room.png (also the README's opening picture): per channel within 12, at most 1 % of
 /// the pixels beyond. A change made on purpose fails until the picture is made again with
 /// <c>SHELL_UPDATE_REFERENCES=1 xvfb-run -a dotnet test tests/Shell.Tests --filter RoomWindowTests</c>.
@@ -41,8 +43,13 @@ public sealed class RoomWindowTests
     {
         var backend = new RaylibBackend(null, null, hidden: true);
         backend.OpenWindow(1280, 720, "Room test");
-        await using var world = await ChatWorld.StartAsync(backend);
+        await using var world = await ChatWorld.StartAsync(backend, content: RoomContent.Serve);
         world.PumpUntil(() => world.StateText == "Online as " + ChatWorld.PlayerName);
+        // The floor picture and the room's bundle are in; a purchase lies in the open inventory.
+        world.PumpUntil(() => Lua("return RoomMedia.floor ~= nil and RoomMedia.effects[4] ~= nil") == "True");
+        Node.Find("UI/GamePanel/ShopPanel/Button_Buy_points_500")!.GetComponent<Engine.Ui.Widgets.Button>()!.onClick.Invoke();
+        world.PumpUntil(() => Lua("return Shop.points") == "500");
+        Node.Find("UI/GamePanel/Room/PanelBar/Button_Bag")!.GetComponent<Engine.Ui.Widgets.Button>()!.onClick.Invoke();
 
         // Waited for, not awaited, from here on: the Lua state belongs to this thread.
         var others = new List<WorldClient>();
