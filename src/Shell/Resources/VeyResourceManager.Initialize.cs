@@ -24,9 +24,11 @@ public partial class VeyResourceManager
         RMSPackedLoad.ResetForStart();
         if (ReadText(RestartCopyMarker) != "")
         {
+            DropLookAhead();
             Coroutines.Start(StartCopyLocalRes());
             return;
         }
+        StartLookAhead();
         Coroutines.Start(InitialVersionCheck());
     }
 
@@ -48,7 +50,8 @@ public partial class VeyResourceManager
     /// <summary>Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage.</summary>
     internal static void ClearSharedMemory()
     {
-        GC.Collect();
+        // A full collection in the background: the memory is freed without holding up the frame.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         BuiltInResources.UnloadUnusedAssets();
         memoryCleared?.Invoke();
     }
