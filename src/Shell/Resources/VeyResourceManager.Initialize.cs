@@ -34,8 +34,10 @@ public partial class VeyResourceManager
 
     private static IEnumerator InitialVersionCheck()
     {
-        yield return CheckVersionTask();
+        yield return new PromptSequence(CheckVersionTask());
         initialized = lastVersionCheck;
+        // The start-up machine looks at the flag on its next frame.
+        FrameWake.Request();
     }
 
     /// <summary>Two logos shown 1.5 s each, then the logo background is hidden and their textures released.</summary>
@@ -50,8 +52,7 @@ public partial class VeyResourceManager
     /// <summary>Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage.</summary>
     internal static void ClearSharedMemory()
     {
-        // A full collection in the background: the memory is freed without holding up the frame.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        GC.Collect();
         BuiltInResources.UnloadUnusedAssets();
         memoryCleared?.Invoke();
     }

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Routines;
 
 namespace Shell.Resources;
 
@@ -26,14 +27,22 @@ public partial class VeyResourceManager
 
     private static LocalLookAhead LookAhead(string root)
     {
-        var verified = VerificationCache.Load(root);
-        var pass = new ListedFilePass(root);
-        var looked = new Dictionary<string, CheckedFile>(StringComparer.Ordinal);
-        // Only names a list could hold are looked at; a refused one is left for the update, which logs it.
-        foreach (var key in verified.keys)
-            if (IsListPath(key) && !IsClientFilesPath(key) && pass.Look(key, out _) is { } file)
-                looked[key] = file;
-        return new LocalLookAhead(verified, pass, looked);
+        try
+        {
+            var verified = VerificationCache.Load(root);
+            var pass = new ListedFilePass(root);
+            var looked = new Dictionary<string, CheckedFile>(StringComparer.Ordinal);
+            // Only names a list could hold are looked at; a refused one is left for the update, which logs it.
+            foreach (var key in verified.keys)
+                if (IsListPath(key) && !IsClientFilesPath(key) && pass.Look(key, out _) is { } file)
+                    looked[key] = file;
+            return new LocalLookAhead(verified, pass, looked);
+        }
+        finally
+        {
+            // An update waiting for it goes on at once on a loop running frames on demand.
+            FrameWake.Request();
+        }
     }
 
     /// <summary>The look-ahead started for this update, or null; it is taken once.</summary>

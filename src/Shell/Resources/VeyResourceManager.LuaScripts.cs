@@ -44,9 +44,29 @@ public partial class VeyResourceManager
     private IEnumerator StartDonloadLuaScripts()
     {
         var started = Engine.Time.Time.realtimeSinceStartupAsDouble;
+        var update = new ScriptUpdate();
+        yield return new PromptSequence(UpdateListedScripts(update));
+        if (!update.current) yield break;
+        yield return new WaitForEndOfFrame();
+        ClearSharedMemory();
+        luaInitialized = true;
+        // The start-up machine looks at the flag on its next frame.
+        FrameWake.Request();
+        Log.Info("Update All Lua Done !! Time = " + (Engine.Time.Time.realtimeSinceStartupAsDouble - started));
+    }
+
+    /// <summary>How the script pass ended. The pass's list, looks and cache are its own, so they are garbage by the clean-up after it.</summary>
+    private sealed class ScriptUpdate
+    {
+        /// <summary>Every listed script is current.</summary>
+        public bool current;
+    }
+
+    private IEnumerator UpdateListedScripts(ScriptUpdate outcome)
+    {
         var lookAhead = TakeLookAhead();
         var list = new FetchedList();
-        yield return FetchList(resourcePath + LuaConst.FileFtpPath + LuaConst.FileName, ERRORTEXT_CONTENT_PACK, list);
+        yield return new PromptSequence(FetchList(resourcePath + LuaConst.FileFtpPath + LuaConst.FileName, ERRORTEXT_CONTENT_PACK, list));
         // Usually done by now: it ran while the version check and the list were on their way.
         while (lookAhead is { IsCompleted: false }) yield return null;
         var ahead = lookAhead is null ? null : Finished(lookAhead);
@@ -107,10 +127,7 @@ public partial class VeyResourceManager
             state = EState.LoadDataError;
             yield break;
         }
-        yield return new WaitForEndOfFrame();
-        ClearSharedMemory();
-        luaInitialized = true;
-        Log.Info("Update All Lua Done !! Time = " + (Engine.Time.Time.realtimeSinceStartupAsDouble - started));
+        outcome.current = true;
     }
 
     /// <summary>A script list line: the path, then "|" and the MD5 (trimmed; empty when missing), further fields ignored.</summary>
