@@ -36,7 +36,7 @@ public static class WarmStart
             default:
                 Console.WriteLine("usage: Bench warm-start setup FOLDER");
                 Console.WriteLine("       Bench warm-start run FOLDER BASE_URL ROOT_CERTIFICATE");
-                Console.WriteLine("       Bench warm-start repeat FOLDER BASE_URL ROOT_CERTIFICATE N   (one warm-up start, then N timed, microseconds each)");
+                Console.WriteLine("       Bench warm-start repeat FOLDER BASE_URL ROOT_CERTIFICATE N   (one warm-up start, then N timed, each followed by one md5sum; microseconds)");
                 Console.WriteLine("       Bench warm-start repeat-on-demand FOLDER BASE_URL ROOT_CERTIFICATE N   (the same on the real loop, frames on demand)");
                 return args is ["--help"] ? 0 : 2;
         }
@@ -76,18 +76,33 @@ public static class WarmStart
 
     /// <summary>
     /// Starts in one process again and again: the first start pays for compiling the code and the first TLS
-    /// connection, the timed ones after it show what the warm start itself costs.
+    /// connection, the timed ones after it show what the warm start itself costs. Each timed start is followed
+    /// by one md5sum over the same files, so that both sides see the same moment of a shared machine.
     /// </summary>
     private static bool StartRepeatedly(string folder, string baseUrl, string rootCertificate, int count, Func<TimeSpan?> start)
     {
         Configure(folder, baseUrl, rootCertificate);
+        var files = File.ReadAllLines(Path.Combine(folder, "files.txt"));
         if (start() is null) return false;
         for (var i = 0; i < count; i++)
         {
             if (start() is not { } took) return false;
             Console.WriteLine("start-us " + (long)took.TotalMicroseconds);
+            Console.WriteLine("md5sum-us " + (long)HashFiles(files).TotalMicroseconds);
         }
         return true;
+    }
+
+    /// <summary>One md5sum process over the files, from its start to its exit, its output read and dropped.</summary>
+    private static TimeSpan HashFiles(string[] files)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var info = new System.Diagnostics.ProcessStartInfo("md5sum") { RedirectStandardOutput = true };
+        foreach (var file in files) info.ArgumentList.Add(file);
+        using var md5sum = System.Diagnostics.Process.Start(info)!;
+        md5sum.StandardOutput.ReadToEnd();
+        md5sum.WaitForExit();
+        return clock.Elapsed;
     }
 
     private static void Configure(string folder, string baseUrl, string rootCertificate)

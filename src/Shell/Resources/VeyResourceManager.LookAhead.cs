@@ -14,6 +14,9 @@ public partial class VeyResourceManager
 
     private static Task<LocalLookAhead>? _lookAhead;
 
+    /// <summary>The look-ahead not yet taken, if any.</summary>
+    internal static Task? pendingLookAhead => _lookAhead;
+
     /// <summary>
     /// Starts the look-ahead for the script update that follows this start's version check. It only reads;
     /// the update takes it or, once anything is written to the data folder meanwhile, looks afresh.
