@@ -49,10 +49,13 @@ public partial class VeyResourceManager
         HideLogos();
     }
 
-    /// <summary>Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage.</summary>
+    /// <summary>
+    /// Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage. The
+    /// release of unused assets runs the full collection (and waits for finalizers) that it needs to tell which
+    /// assets nobody holds; that collection is the clean-up's, since a second one would find nothing more.
+    /// </summary>
     internal static void ClearSharedMemory()
     {
-        GC.Collect();
         BuiltInResources.UnloadUnusedAssets();
         memoryCleared?.Invoke();
     }
