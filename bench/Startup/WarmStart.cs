@@ -93,16 +93,21 @@ public static class WarmStart
         return true;
     }
 
-    /// <summary>One md5sum process over the files, from its start to its exit, its output read and dropped.</summary>
+    /// <summary>
+    /// One md5sum over the files, timed by a small shell around it as warm-start.sh times commands, so that
+    /// spawning from this large process is not counted on the md5sum side.
+    /// </summary>
     private static TimeSpan HashFiles(string[] files)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var info = new System.Diagnostics.ProcessStartInfo("md5sum") { RedirectStandardOutput = true };
+        var info = new System.Diagnostics.ProcessStartInfo("sh") { RedirectStandardOutput = true };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("s=$(date +%s%N); md5sum \"$@\" >/dev/null; e=$(date +%s%N); echo $(((e - s) / 1000))");
+        info.ArgumentList.Add("sh");
         foreach (var file in files) info.ArgumentList.Add(file);
-        using var md5sum = System.Diagnostics.Process.Start(info)!;
-        md5sum.StandardOutput.ReadToEnd();
-        md5sum.WaitForExit();
-        return clock.Elapsed;
+        using var shell = System.Diagnostics.Process.Start(info)!;
+        var micros = long.Parse(shell.StandardOutput.ReadToEnd().Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        shell.WaitForExit();
+        return TimeSpan.FromMicroseconds(micros);
     }
 
     private static void Configure(string folder, string baseUrl, string rootCertificate)
