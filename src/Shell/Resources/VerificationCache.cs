@@ -69,6 +69,8 @@ internal sealed class VerificationCache
     private static bool Parse(string text, Dictionary<string, Entry> into)
     {
         var rest = text.AsSpan();
+        // One entry a line: sized once, not grown entry by entry.
+        into.EnsureCapacity(rest.Count('\n'));
         if (!NextLine(ref rest).SequenceEqual(Header)) return false;
         while (!rest.IsEmpty)
             if (!TryParseEntry(NextLine(ref rest), into)) return false;
