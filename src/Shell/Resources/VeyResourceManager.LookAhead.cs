@@ -10,7 +10,7 @@ public partial class VeyResourceManager
     /// the verification cache and one look at every file it names, in a pass the script update goes on with.
     /// The lists still decide: a look only stands in for the one the script update would make of that file.
     /// </summary>
-    private sealed record LocalLookAhead(VerificationCache verified, ListedFilePass pass, Dictionary<string, CheckedFile> looked);
+    private sealed record LocalLookAhead(string root, VerificationCache verified, ListedFilePass pass, Dictionary<string, CheckedFile> looked);
 
     private static Task<LocalLookAhead>? _lookAhead;
 
@@ -39,7 +39,7 @@ public partial class VeyResourceManager
             foreach (var key in verified.keys)
                 if (IsListPath(key) && !IsClientFilesPath(key) && pass.Look(key, out _) is { } file)
                     looked[key] = file;
-            return new LocalLookAhead(verified, pass, looked);
+            return new LocalLookAhead(root, verified, pass, looked);
         }
         finally
         {
@@ -56,11 +56,17 @@ public partial class VeyResourceManager
         return taken;
     }
 
-    /// <summary>The finished look-ahead, or null when it failed (logged).</summary>
+    /// <summary>The finished look-ahead of this data folder, or null when it failed (logged) or looked at another folder.</summary>
     private static LocalLookAhead? Finished(Task<LocalLookAhead> lookAhead)
     {
-        if (lookAhead.IsCompletedSuccessfully) return lookAhead.Result;
-        Log.Warning("Look-ahead of the data folder failed : " + lookAhead.Exception?.GetBaseException().Message);
+        if (!lookAhead.IsCompletedSuccessfully)
+        {
+            Log.Warning("Look-ahead of the data folder failed : " + lookAhead.Exception?.GetBaseException().Message);
+            return null;
+        }
+        var ahead = lookAhead.Result;
+        if (ahead.root == DataRoot()) return ahead;
+        ahead.pass.Dispose();
         return null;
     }
 

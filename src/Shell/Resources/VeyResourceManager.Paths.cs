@@ -102,7 +102,7 @@ public partial class VeyResourceManager
     /// object, so that a write from a background copy never shows a folder with another folder's root; a
     /// relative folder depends on the working folder and is worked out every time.
     /// </summary>
-    internal static string DataRoot()
+    private static string DataRoot()
     {
         var folder = Application.dataFolder;
         if (_dataRoot is { } known && known.folder == folder) return known.root;

@@ -63,6 +63,22 @@ public sealed class WarmStartTests
     }
 
     [Fact]
+    public async Task A_look_ahead_of_another_data_folder_is_not_used()
+    {
+        await using var live = await Installed();
+        live.Initialize();
+        live.PumpUntil(() => VeyResourceManager.pendingLookAhead is { IsCompleted: true });
+        using var other = new Compression.TempFolder();
+        Engine.Application.Configure(new Engine.ApplicationOptions(other.path, OpenUrlLogOnly: true));
+
+        VeyResourceManager.UpdateLuaScripts();
+        live.PumpUntil(() => VeyResourceManager.luaInitialized);
+
+        // The scripts are installed where the data folder now is, not judged current from the first one.
+        Assert.Equal("Game = {}", File.ReadAllText(Path.Combine(other.path, "Lua/Logic/Game.lua")));
+    }
+
+    [Fact]
     public async Task A_link_planted_before_the_start_is_refused_though_the_cache_knows_the_file()
     {
         await using var live = await Installed();
