@@ -36,6 +36,8 @@ public partial class VeyResourceManager
     {
         yield return new PromptSequence(CheckVersionTask());
         initialized = lastVersionCheck;
+        // A failed check shows the notice that quits: no script update will take the look-ahead.
+        if (!initialized) DropLookAhead();
         // The start-up machine looks at the flag on its next frame.
         FrameWake.Request();
     }

@@ -19,7 +19,8 @@ public partial class VeyResourceManager
 
     /// <summary>
     /// Starts the look-ahead for the script update that follows this start's version check. It only reads;
-    /// the update takes it or, once anything is written to the data folder meanwhile, looks afresh.
+    /// the update takes it, or looks afresh once the service has written a text or byte file or installed a
+    /// listed file meanwhile, or the check failed.
     /// </summary>
     private static void StartLookAhead()
     {
