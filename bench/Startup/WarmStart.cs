@@ -3,6 +3,8 @@ using Engine;
 using Engine.Scene;
 using Engine.Time;
 using Engine.Web;
+using Engine.Backend.Null;
+using Engine.Routines;
 using Shell.Resources;
 using Shell.Resources.Utilities;
 
@@ -28,11 +30,14 @@ public static class WarmStart
             case ["run", var folder, var baseUrl, var rootCertificate]:
                 return StartOnce(folder, baseUrl, rootCertificate) ? 0 : 1;
             case ["repeat", var folder, var baseUrl, var rootCertificate, var count]:
-                return StartRepeatedly(folder, baseUrl, rootCertificate, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)) ? 0 : 1;
+                return StartRepeatedly(folder, baseUrl, rootCertificate, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), Start) ? 0 : 1;
+            case ["repeat-on-demand", var folder, var baseUrl, var rootCertificate, var count]:
+                return StartRepeatedly(folder, baseUrl, rootCertificate, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), StartOnDemand) ? 0 : 1;
             default:
                 Console.WriteLine("usage: Bench warm-start setup FOLDER");
                 Console.WriteLine("       Bench warm-start run FOLDER BASE_URL ROOT_CERTIFICATE");
-                Console.WriteLine("       Bench warm-start repeat FOLDER BASE_URL ROOT_CERTIFICATE N   (one warm-up start, then N timed, microseconds each)");
+                Console.WriteLine("       Bench warm-start repeat FOLDER BASE_URL ROOT_CERTIFICATE N   (one warm-up start, then N timed, each followed by one md5sum; microseconds)");
+                Console.WriteLine("       Bench warm-start repeat-on-demand FOLDER BASE_URL ROOT_CERTIFICATE N   (the same on the real loop, frames on demand)");
                 return args is ["--help"] ? 0 : 2;
         }
     }
@@ -66,24 +71,43 @@ public static class WarmStart
     private static bool StartOnce(string folder, string baseUrl, string rootCertificate)
     {
         Configure(folder, baseUrl, rootCertificate);
-        return Start();
+        return Start() is not null;
     }
 
     /// <summary>
     /// Starts in one process again and again: the first start pays for compiling the code and the first TLS
-    /// connection, the timed ones after it show what the warm start itself costs.
+    /// connection, the timed ones after it show what the warm start itself costs. Each timed start is followed
+    /// by one md5sum over the same files, so that both sides see the same moment of a shared machine.
     /// </summary>
-    private static bool StartRepeatedly(string folder, string baseUrl, string rootCertificate, int count)
+    private static bool StartRepeatedly(string folder, string baseUrl, string rootCertificate, int count, Func<TimeSpan?> start)
     {
         Configure(folder, baseUrl, rootCertificate);
-        if (!Start()) return false;
+        var files = File.ReadAllLines(Path.Combine(folder, "files.txt"));
+        if (start() is null) return false;
         for (var i = 0; i < count; i++)
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            if (!Start()) return false;
-            Console.WriteLine("start-us " + (long)clock.Elapsed.TotalMicroseconds);
+            if (start() is not { } took) return false;
+            Console.WriteLine("start-us " + (long)took.TotalMicroseconds);
+            Console.WriteLine("md5sum-us " + (long)HashFiles(files).TotalMicroseconds);
         }
         return true;
+    }
+
+    /// <summary>
+    /// One md5sum over the files, timed by a small shell around it as warm-start.sh times commands, so that
+    /// spawning from this large process is not counted on the md5sum side.
+    /// </summary>
+    private static TimeSpan HashFiles(string[] files)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("sh") { RedirectStandardOutput = true };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("s=$(date +%s%N); md5sum \"$@\" >/dev/null; e=$(date +%s%N); echo $(((e - s) / 1000))");
+        info.ArgumentList.Add("sh");
+        foreach (var file in files) info.ArgumentList.Add(file);
+        using var shell = System.Diagnostics.Process.Start(info)!;
+        var micros = long.Parse(shell.StandardOutput.ReadToEnd().Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        shell.WaitForExit();
+        return TimeSpan.FromMicroseconds(micros);
     }
 
     private static void Configure(string folder, string baseUrl, string rootCertificate)
@@ -93,14 +117,78 @@ public static class WarmStart
         new ResourceSettings { HttpPath = baseUrl }.Apply();
     }
 
-    private static bool Start()
+    /// <summary>One start on the headless driver, frames stepped back to back; how long it took, or null when it failed.</summary>
+    private static TimeSpan? Start()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         using var driver = new HeadlessDriver();
         new Node("VeyResourceManager").AddComponent<VeyResourceManager>();
         VeyResourceManager.Initialize();
-        if (!StepUntil(driver, () => VeyResourceManager.initialized)) return false;
+        if (!StepUntil(driver, () => VeyResourceManager.initialized)) return null;
         VeyResourceManager.UpdateLuaScripts();
-        return StepUntil(driver, () => VeyResourceManager.luaInitialized);
+        return StepUntil(driver, () => VeyResourceManager.luaInitialized) ? clock.Elapsed : null;
+    }
+
+    /// <summary>
+    /// One start on the real-time loop at frame rate 0, as the client loads: frames run when work asks for
+    /// them (a web request ending, a step of the start) and otherwise at the idle rate, so every frame the
+    /// start waits without asking shows as idle time. Timed from <c>Initialize</c> to the frame that sees
+    /// <c>luaInitialized</c>, where the client would open the Lua state.
+    /// </summary>
+    private static TimeSpan? StartOnDemand()
+    {
+        var loop = new MainLoop(new NullBackend(), targetFrameRate: 0);
+        new Node("VeyResourceManager").AddComponent<VeyResourceManager>();
+        var machine = new Node("Start").AddComponent<StartMachine>();
+        machine.loop = loop;
+        loop.Run();
+        return machine.took;
+    }
+
+    /// <summary>The client's start steps up to the scripts: one step per frame, asking for the next frame on each change.</summary>
+    private sealed class StartMachine : Component
+    {
+        public MainLoop? loop;
+        public TimeSpan? took;
+        private int _step;
+        private long _started;
+
+        protected override void Update()
+        {
+            if (VeyResourceManager.state >= VeyResourceManager.EState.LoadCheckError) Stop();
+            switch (_step)
+            {
+                case 0:
+                    _started = System.Diagnostics.Stopwatch.GetTimestamp();
+                    VeyResourceManager.Initialize();
+                    Next();
+                    break;
+                case 1 when VeyResourceManager.initialized:
+                    Next();
+                    break;
+                case 2:
+                    VeyResourceManager.UpdateLuaScripts();
+                    Next();
+                    break;
+                case 3 when VeyResourceManager.luaInitialized:
+                    took = System.Diagnostics.Stopwatch.GetElapsedTime(_started);
+                    Stop();
+                    break;
+            }
+        }
+
+        /// <summary>Ends the loop after this frame, without idling first.</summary>
+        private void Stop()
+        {
+            loop!.Quit();
+            FrameWake.Request();
+        }
+
+        private void Next()
+        {
+            _step++;
+            FrameWake.Request();
+        }
     }
 
     /// <summary>Steps frames until <paramref name="done"/>; false when the service falls into an error state first.</summary>

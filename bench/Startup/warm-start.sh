@@ -2,12 +2,16 @@
 # Warm start in fresh processes: N times, alternating, one whole start of the resource service with
 # 2,000 current scripts (Bench warm-start run) and one md5sum over the same 2,000 files. Prints each
 # pair, then min and median of both sides and the median of the per-pair ratios. With --in-process, one
-# process starts N + 1 times (the first a warm-up) and the N timed starts are set against N md5sum runs.
-# usage: bench/Startup/warm-start.sh [--in-process] [N]   (N defaults to 9)
+# process starts N + 1 times (the first a warm-up), each timed start followed by one md5sum run;
+# --on-demand does the same on the real loop with frames on demand, as the client loads.
+# usage: bench/Startup/warm-start.sh [--in-process | --on-demand] [N]   (N defaults to 9)
 set -euo pipefail
-if [[ "${1:-}" == "--help" ]]; then sed -n '2,6p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
+if [[ "${1:-}" == "--help" ]]; then sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
 in_process=""
-if [[ "${1:-}" == "--in-process" ]]; then in_process=1; shift; fi
+case "${1:-}" in
+  --in-process) in_process=repeat; shift ;;
+  --on-demand) in_process=repeat-on-demand; shift ;;
+esac
 runs="${1:-9}"
 root="$(cd "$(dirname "$0")/../.." && pwd)"
 cd "$root"
@@ -31,10 +35,11 @@ mapfile -t files <"$work/files.txt"
 
 source bench/Startup/alternate.sh
 if [[ -n "$in_process" ]]; then
-  mapfile -t starts < <($bench warm-start repeat "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt" "$runs" | sed -n "s/^start-us //p")
+  $bench warm-start "$in_process" "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt" "$runs" >"$work/repeat.txt"
+  mapfile -t starts < <(sed -n "s/^start-us //p" "$work/repeat.txt")
+  mapfile -t hashes < <(sed -n "s/^md5sum-us //p" "$work/repeat.txt")
   if (( ${#starts[@]} != runs )); then echo "warm start failed after ${#starts[@]} timed starts" >&2; exit 1; fi
-  hashes=(); for _ in $(seq 1 "$runs"); do hashes+=("$(micros md5sum "${files[@]}")"); done
-  echo "start (in process): min $(ms "$(least "${starts[@]}")") ms, median $(ms "$(median "${starts[@]}")") ms"
+  echo "start (in process, $in_process): min $(ms "$(least "${starts[@]}")") ms, median $(ms "$(median "${starts[@]}")") ms"
   echo "md5sum: min $(ms "$(least "${hashes[@]}")") ms, median $(ms "$(median "${hashes[@]}")") ms"
   echo "ratio of medians: $(echo "scale=3; $(median "${starts[@]}") / $(median "${hashes[@]}")" | bc)"
   exit 0

@@ -20,6 +20,7 @@ internal sealed class VerificationCache
     private const string Header = "verified 1";
 
     private readonly string _root;
+    private readonly string _cachePath;
     private readonly Dictionary<string, Entry> _entries;
     private bool _changed;
 
@@ -28,36 +29,48 @@ internal sealed class VerificationCache
     private VerificationCache(string root, Dictionary<string, Entry> entries)
     {
         _root = root;
+        _cachePath = PathIn(root);
         _entries = entries;
     }
 
-    public static string CachePath => Path.Combine(Application.dataFolder, EngineSettings.ClientFilesFolder, FileName);
+    public static string CachePath => PathIn(Application.dataFolder);
+
+    private static string PathIn(string dataFolder) => Path.Combine(dataFolder, EngineSettings.ClientFilesFolder, FileName);
 
     /// <summary>The cache of the data folder; empty when there is none or it is damaged.</summary>
-    public static VerificationCache Load()
+    public static VerificationCache Load() =>
+        Load(Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.dataFolder)) + Path.DirectorySeparatorChar);
+
+    /// <summary>The cache of the data folder whose full path, ending in a separator, is <paramref name="root"/>; from any thread.</summary>
+    public static VerificationCache Load(string root)
     {
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.dataFolder)) + Path.DirectorySeparatorChar;
+        var path = PathIn(root);
         var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
         {
-            if (File.Exists(CachePath) && !Parse(File.ReadAllText(CachePath, Encoding.UTF8), entries))
+            if (File.Exists(path) && !Parse(File.ReadAllText(path, Encoding.UTF8), entries))
             {
-                Log.Warning("Verification cache damaged, rebuilt : " + CachePath);
+                Log.Warning("Verification cache damaged, rebuilt : " + path);
                 entries.Clear();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Verification cache not read : {CachePath} : {e.Message}");
+            Log.Warning($"Verification cache not read : {path} : {e.Message}");
             entries.Clear();
         }
         return new VerificationCache(root, entries);
     }
 
+    /// <summary>The files the cache knows, by their path below the data folder.</summary>
+    public IEnumerable<string> keys => _entries.Keys;
+
     /// <summary>Reads the whole cache text in one pass over its lines; false at the first line that is not an entry.</summary>
     private static bool Parse(string text, Dictionary<string, Entry> into)
     {
         var rest = text.AsSpan();
+        // One entry a line: sized once, not grown entry by entry.
+        into.EnsureCapacity(rest.Count('\n'));
         if (!NextLine(ref rest).SequenceEqual(Header)) return false;
         while (!rest.IsEmpty)
             if (!TryParseEntry(NextLine(ref rest), into)) return false;
@@ -88,11 +101,11 @@ internal sealed class VerificationCache
     /// Whether the checked file has the MD5 <paramref name="md5"/>. The file is hashed only when the size or
     /// time its check found differs from its entry; a file that is missing or cannot be read is not current.
     /// </summary>
-    public bool IsCurrent(CheckedFile file, string md5)
+    public bool IsCurrent(CheckedFile file, ReadOnlySpan<char> md5)
     {
         if (!file.exists) return false;
         if (_entries.TryGetValue(file.key, out var entry) && entry.size == file.size && entry.modified == file.modified)
-            return entry.md5 == md5;
+            return md5.SequenceEqual(entry.md5);
         try
         {
             string actual;
@@ -100,7 +113,7 @@ internal sealed class VerificationCache
             // Kept with the size and time seen before hashing: a file changed meanwhile is hashed again next time.
             _entries[file.key] = new Entry(file.size, file.modified, actual);
             _changed = true;
-            return actual == md5;
+            return md5.SequenceEqual(actual);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -128,12 +141,12 @@ internal sealed class VerificationCache
                 .Append('|').Append(entry.modified.ToString(CultureInfo.InvariantCulture)).Append('|').Append(path).Append('\n');
         try
         {
-            AtomicFile.WriteNew(CachePath, Encoding.UTF8.GetBytes(text.ToString()));
+            AtomicFile.WriteNew(_cachePath, Encoding.UTF8.GetBytes(text.ToString()));
             _changed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Verification cache not written : {CachePath} : {e.Message}");
+            Log.Warning($"Verification cache not written : {_cachePath} : {e.Message}");
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text;
-using System.Text.RegularExpressions;
+using System.Buffers;
 using Engine.Logging;
 using Engine.Web;
 using Shell.Resources.Utilities;
@@ -70,13 +70,19 @@ public partial class VeyResourceManager
     /// letters, digits, dots, dashes and underscores, not only dots. Anything else could change what a URL
     /// or a path names ("#", "?", "%", "/", "..").
     /// </summary>
-    private static bool IsPlainSegment(string segment) => PlainSegment().IsMatch(segment) && segment.Trim('.').Length > 0;
+    private static bool IsPlainSegment(ReadOnlySpan<char> segment) =>
+        !segment.IsEmpty && !segment.ContainsAnyExcept(PlainChars) && segment.ContainsAnyExcept('.');
 
     /// <summary>A list path: plain segments joined by "/".</summary>
-    private static bool IsListPath(string path) => path.Split('/').All(IsPlainSegment);
+    private static bool IsListPath(string path)
+    {
+        foreach (var segment in path.AsSpan().Split('/'))
+            if (!IsPlainSegment(path.AsSpan()[segment])) return false;
+        return true;
+    }
 
-    [GeneratedRegex("^[A-Za-z0-9._-]+$")]
-    private static partial Regex PlainSegment();
+    private static readonly SearchValues<char> PlainChars =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._-");
 
     /// <summary>A GET to the content server carrying the certificate handler, held to <paramref name="maxBytes"/>.</summary>
     private static WebRequest ContentRequest(string url, long maxBytes)

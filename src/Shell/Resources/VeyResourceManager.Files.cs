@@ -35,6 +35,7 @@ public partial class VeyResourceManager
     {
         var path = DataFilePath(fileName);
         if (path is null || !File.Exists(path)) return;
+        DropLookAhead();
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -69,6 +70,7 @@ public partial class VeyResourceManager
     /// </summary>
     private static string? WriteFile(string path, byte[] bytes)
     {
+        DropLookAhead();
         try
         {
             AtomicFile.WriteNew(path, bytes);

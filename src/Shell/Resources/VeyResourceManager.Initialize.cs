@@ -24,16 +24,22 @@ public partial class VeyResourceManager
         RMSPackedLoad.ResetForStart();
         if (ReadText(RestartCopyMarker) != "")
         {
+            DropLookAhead();
             Coroutines.Start(StartCopyLocalRes());
             return;
         }
+        StartLookAhead();
         Coroutines.Start(InitialVersionCheck());
     }
 
     private static IEnumerator InitialVersionCheck()
     {
-        yield return CheckVersionTask();
+        yield return new PromptSequence(CheckVersionTask());
         initialized = lastVersionCheck;
+        // A failed check shows the notice that quits: no script update will take the look-ahead.
+        if (!initialized) DropLookAhead();
+        // The start-up machine looks at the flag on its next frame.
+        FrameWake.Request();
     }
 
     /// <summary>Two logos shown 1.5 s each, then the logo background is hidden and their textures released.</summary>
@@ -45,10 +51,13 @@ public partial class VeyResourceManager
         HideLogos();
     }
 
-    /// <summary>Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage.</summary>
+    /// <summary>
+    /// Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage. The
+    /// release of unused assets runs the full collection (and waits for finalizers) that it needs to tell which
+    /// assets nobody holds; that collection is the clean-up's, since a second one would find nothing more.
+    /// </summary>
     internal static void ClearSharedMemory()
     {
-        GC.Collect();
         BuiltInResources.UnloadUnusedAssets();
         memoryCleared?.Invoke();
     }

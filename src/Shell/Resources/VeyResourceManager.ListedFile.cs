@@ -41,6 +41,8 @@ public partial class VeyResourceManager
             yield break;
         }
         verified.Remember(localPath, md5);
+        // A look made ahead of a later script update may have seen the file this one replaced.
+        DropLookAhead();
         outcome.installed = true;
         outcome.length = download.length;
     }

@@ -27,6 +27,7 @@ public partial class VeyResourceManager
         nextUpdateTime = now().AddSeconds(1);
         if (Application.isApplePlatform && ReadText(DownloadMarker) == "")
         {
+            DropLookAhead();
             luaInitialized = true;
             return;
         }
@@ -43,8 +44,33 @@ public partial class VeyResourceManager
     private IEnumerator StartDonloadLuaScripts()
     {
         var started = Engine.Time.Time.realtimeSinceStartupAsDouble;
+        var update = new ScriptUpdate();
+        yield return new PromptSequence(UpdateListedScripts(update));
+        if (!update.current) yield break;
+        yield return new WaitForEndOfFrame();
+        ClearSharedMemory();
+        luaInitialized = true;
+        // The start-up machine looks at the flag on its next frame.
+        FrameWake.Request();
+        Log.Info("Update All Lua Done !! Time = " + (Engine.Time.Time.realtimeSinceStartupAsDouble - started));
+    }
+
+    /// <summary>How the script pass ended. The pass's list, looks and cache are its own, so they are garbage by the clean-up after it.</summary>
+    private sealed class ScriptUpdate
+    {
+        /// <summary>Every listed script is current.</summary>
+        public bool current;
+    }
+
+    private IEnumerator UpdateListedScripts(ScriptUpdate outcome)
+    {
+        var lookAhead = TakeLookAhead();
         var list = new FetchedList();
-        yield return FetchList(resourcePath + LuaConst.FileFtpPath + LuaConst.FileName, ERRORTEXT_CONTENT_PACK, list);
+        yield return new PromptSequence(FetchList(resourcePath + LuaConst.FileFtpPath + LuaConst.FileName, ERRORTEXT_CONTENT_PACK, list));
+        // Usually done by now: it ran while the version check and the list were on their way.
+        while (lookAhead is { IsCompleted: false }) yield return null;
+        var ahead = lookAhead is null ? null : Finished(lookAhead);
+        using var pass = ahead?.pass ?? new ListedFilePass(DataRoot());
         if (list.notice is not null)
         {
             ShowErrorMsg(list.notice);
@@ -55,8 +81,8 @@ public partial class VeyResourceManager
         UpdateUILoading();
 
         var notCurrent = 0;
-        var verified = VerificationCache.Load();
-        var linkFreeFolders = new HashSet<string>(StringComparer.Ordinal);
+        var verified = ahead?.verified ?? VerificationCache.Load(DataRoot());
+        var looked = ahead?.looked.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var line in lines)
         {
             if (line.Length == 0)
@@ -65,16 +91,16 @@ public partial class VeyResourceManager
                 UpdateUILoading();
                 continue;
             }
-            var fields = line.Split('|');
-            var path = fields[0];
-            var md5 = fields.Length > 1 ? fields[1].Trim() : "";
-            if (CheckListedFile(path, linkFreeFolders) is not { } localFile)
+            var fields = new ListLine(line);
+            // A look made ahead serves once: a line listed again looks at what the first one may have installed.
+            CheckedFile? localFile = looked is { } lookedAhead && lookedAhead.Remove(fields.path, out _, out var seen) ? seen
+                : CheckListedFile(fields.path.ToString(), pass);
+            if (localFile is not { } checkedFile)
             {
                 notCurrent++;
                 continue;
             }
-            var localPath = localFile.path;
-            if (verified.IsCurrent(localFile, md5))
+            if (verified.IsCurrent(checkedFile, fields.md5))
             {
                 luaScriptsCount++;
                 UpdateUILoading();
@@ -82,7 +108,7 @@ public partial class VeyResourceManager
             }
 
             var fetched = new ListedFetch();
-            yield return FetchListedFile(GetLuaPath(path), "Update Lua : ", localPath, md5, RMSGlobal.SCRIPT_MAX_BYTES, null, verified, fetched);
+            yield return FetchListedFile(GetLuaPath(checkedFile.key), "Update Lua : ", checkedFile.path, fields.md5.ToString(), RMSGlobal.SCRIPT_MAX_BYTES, null, verified, fetched);
             if (fetched.saveError) yield break;
             if (!fetched.installed)
             {
@@ -101,9 +127,23 @@ public partial class VeyResourceManager
             state = EState.LoadDataError;
             yield break;
         }
-        yield return new WaitForEndOfFrame();
-        ClearSharedMemory();
-        luaInitialized = true;
-        Log.Info("Update All Lua Done !! Time = " + (Engine.Time.Time.realtimeSinceStartupAsDouble - started));
+        outcome.current = true;
+    }
+
+    /// <summary>A script list line: the path, then "|" and the MD5 (trimmed; empty when missing), further fields ignored.</summary>
+    private readonly ref struct ListLine
+    {
+        public readonly ReadOnlySpan<char> path;
+        public readonly ReadOnlySpan<char> md5;
+
+        public ListLine(string line)
+        {
+            var rest = line.AsSpan();
+            var bar = rest.IndexOf('|');
+            path = bar < 0 ? rest : rest[..bar];
+            rest = bar < 0 ? [] : rest[(bar + 1)..];
+            bar = rest.IndexOf('|');
+            md5 = (bar < 0 ? rest : rest[..bar]).Trim();
+        }
     }
 }

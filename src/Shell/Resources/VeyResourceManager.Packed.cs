@@ -86,13 +86,13 @@ public partial class VeyResourceManager
         }
 
         var verified = VerificationCache.Load();
-        var linkFreeFolders = new HashSet<string>(StringComparer.Ordinal);
+        using var pass = new ListedFilePass(DataRoot());
         var toFetch = new List<(string path, string localPath, string md5, int size)>();
         var notCurrent = 0;
         foreach (var line in lists.SelectMany(l => l))
         {
             var fields = line.Split('|');
-            var localFile = CheckListedFile(fields[0], linkFreeFolders);
+            var localFile = CheckListedFile(fields[0], pass);
             if (localFile is null || fields.Length < 3 || !TryListedSize(fields[2], out var size))
             {
                 if (localFile is not null) Log.Error("List line refused, no size : " + Printable(line));
@@ -156,7 +156,7 @@ public partial class VeyResourceManager
     private IEnumerator StartDonloadResourcePacked(bool checkSize, string[] txtName)
     {
         long needed = 0;
-        var linkFreeFolders = new HashSet<string>(StringComparer.Ordinal);
+        using var pass = new ListedFilePass(DataRoot());
         foreach (var name in txtName)
         {
             if (name == JMA_LIST) DeleteNumberedRoleArchives();
@@ -172,7 +172,7 @@ public partial class VeyResourceManager
             foreach (var line in list.text.Split('\n'))
             {
                 if (line.Length == 0) continue;
-                if (QueuePackedLine(name, line, record, checkSize, linkFreeFolders) is not { } bytes)
+                if (QueuePackedLine(name, line, record, checkSize, pass) is not { } bytes)
                 {
                     RMSPackedLoad.PackedDataReset();
                     state = EState.LoadDataError;
@@ -194,11 +194,11 @@ public partial class VeyResourceManager
     /// Queues one image-pack line. Returns the bytes its installation will write (download and
     /// decompressed file), 0 when current, or null (logged) when the line is refused.
     /// </summary>
-    private static long? QueuePackedLine(string txtName, string line, Dictionary<string, string> record, bool checkSize, HashSet<string> linkFreeFolders)
+    private static long? QueuePackedLine(string txtName, string line, Dictionary<string, string> record, bool checkSize, ListedFilePass pass)
     {
         var fields = line.Split('|');
         var path = fields[0];
-        var finalPath = ListedFilePath(path, linkFreeFolders);
+        var finalPath = ListedFilePath(path, pass);
         if (finalPath is null) return null;
         if (fields.Length < 4 || !TryListedSize(fields[2], out var depressSize) || !TryListedSize(fields[3], out var size))
         {

@@ -33,10 +33,9 @@ public partial class VeyResourceManager
     /// The full path of a file of the data folder, or null (logged) when the name is refused: names come
     /// from server lists and scripts, and must not reach the rest of the disk, the client's own files
     /// (log, caches) or a symbolic link, which a write would follow. A name the file system cannot hold
-    /// (a NUL) is refused the same way. A caller checking many files in one pass may pass the set of folders
-    /// already found free of links, so that each folder is looked at once.
+    /// (a NUL) is refused the same way. Many listed files are checked in one <see cref="ListedFilePass"/> instead.
     /// </summary>
-    private static string? DataFilePath(string fileName, HashSet<string>? linkFreeFolders = null)
+    private static string? DataFilePath(string fileName)
     {
         var root = DataRoot();
         string path;
@@ -61,7 +60,7 @@ public partial class VeyResourceManager
             Log.Error("Path refused, the client's own files : " + fileName);
             return null;
         }
-        if (LinkOnTheWay(root, relative, linkFreeFolders) is { } link)
+        if (ListedFilePass.LinkOnTheWay(root, relative, null) is { } link)
         {
             Log.Error($"Path refused, a symbolic link on the way : {fileName} : {link}");
             return null;
@@ -71,41 +70,32 @@ public partial class VeyResourceManager
 
     /// <summary>
     /// A list entry checked as <see cref="DataFilePath"/> checks a name, or null (logged) when refused, with
-    /// what one <c>lstat</c> of the file found. A list path is plain segments joined by "/", so joined to the
-    /// data folder it needs no normalising; its folders are looked at once per pass (the caller's set, new for
-    /// each pass, since links may be planted between passes) and the file itself every time.
+    /// what the pass's one look at the file found. A list path is plain segments joined by "/", so joined to the
+    /// data folder it needs no normalising.
     /// </summary>
-    private static CheckedFile? CheckListedFile(string listPath, HashSet<string> linkFreeFolders)
+    private static CheckedFile? CheckListedFile(string listPath, ListedFilePass pass)
     {
         if (!IsListPath(listPath))
         {
             Log.Error("Path refused, not a list path : " + Printable(listPath));
             return null;
         }
-        if (listPath == ClientFilesFolder || listPath.StartsWith(ClientFilesFolder + "/", StringComparison.Ordinal))
+        if (IsClientFilesPath(listPath))
         {
             Log.Error("Path refused, the client's own files : " + listPath);
             return null;
         }
-        var root = DataRoot();
-        var relative = Path.DirectorySeparatorChar == '/' ? listPath : listPath.Replace('/', Path.DirectorySeparatorChar);
-        var path = root + relative;
-        var folderEnd = path.LastIndexOf(Path.DirectorySeparatorChar);
-        var folderKnown = folderEnd < root.Length
-            || linkFreeFolders.GetAlternateLookup<ReadOnlySpan<char>>().Contains(path.AsSpan(0, folderEnd));
-        var link = folderKnown ? null : LinkOnTheWay(root, relative, linkFreeFolders);
-        var file = link is null ? CheckedFile.Look(path, listPath) : null;
-        if (file is null)
-        {
-            Log.Error($"Path refused, a symbolic link on the way : {listPath} : {link ?? path}");
-            return null;
-        }
+        var file = pass.Look(listPath, out var link);
+        if (file is null) Log.Error($"Path refused, a symbolic link on the way : {listPath} : {link}");
         return file;
     }
 
+    private static bool IsClientFilesPath(string listPath) =>
+        listPath == ClientFilesFolder || listPath.StartsWith(ClientFilesFolder + "/", StringComparison.Ordinal);
+
     /// <summary>The listed file's full path, or null (logged) when the entry is refused.</summary>
-    private static string? ListedFilePath(string listPath, HashSet<string> linkFreeFolders) =>
-        CheckListedFile(listPath, linkFreeFolders)?.path;
+    private static string? ListedFilePath(string listPath, ListedFilePass pass) =>
+        CheckListedFile(listPath, pass)?.path;
 
     /// <summary>
     /// The data folder's full path ending in a separator, worked out once per data folder. The pair is one
@@ -127,25 +117,6 @@ public partial class VeyResourceManager
 
     private const string ClientFilesFolder = Engine.Settings.EngineSettings.ClientFilesFolder;
     private static readonly char[] UnsafeNameChars = ['\0'];
-
-    /// <summary>The first existing symbolic link from the data folder down to the file, or null.</summary>
-    private static string? LinkOnTheWay(string root, string relative, HashSet<string>? linkFreeFolders)
-    {
-        var walked = root;
-        var segments = relative.Split(Path.DirectorySeparatorChar);
-        for (var i = 0; i < segments.Length; i++)
-        {
-            walked = Path.Combine(walked, segments[i]);
-            var folder = i < segments.Length - 1;
-            if (folder && linkFreeFolders?.Contains(walked) == true) continue;
-            // One lstat per segment: -1 when nothing is there (and so nothing further down), ReparsePoint for a link.
-            var attributes = new FileInfo(walked).Attributes;
-            if ((int)attributes == -1) return null;
-            if (attributes.HasFlag(FileAttributes.ReparsePoint)) return walked;
-            if (folder) linkFreeFolders?.Add(walked);
-        }
-        return null;
-    }
 
     private static string Printable(string text) => text.Replace("\0", "\\0");
 }

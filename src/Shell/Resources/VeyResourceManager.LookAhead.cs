@@ -1,0 +1,80 @@
+using Engine.Logging;
+using Engine.Routines;
+
+namespace Shell.Resources;
+
+public partial class VeyResourceManager
+{
+    /// <summary>
+    /// What a worker found in the data folder while the version check and the script list were on their way:
+    /// the verification cache and one look at every file it names, in a pass the script update goes on with.
+    /// The lists still decide: a look only stands in for the one the script update would make of that file.
+    /// </summary>
+    private sealed record LocalLookAhead(string root, VerificationCache verified, ListedFilePass pass, Dictionary<string, CheckedFile> looked);
+
+    private static Task<LocalLookAhead>? _lookAhead;
+
+    /// <summary>The look-ahead not yet taken, if any.</summary>
+    internal static Task? pendingLookAhead => _lookAhead;
+
+    /// <summary>
+    /// Starts the look-ahead for the script update that follows this start's version check. It only reads;
+    /// the update takes it, or looks afresh once the service has written a text or byte file or installed a
+    /// listed file meanwhile, or the check failed.
+    /// </summary>
+    private static void StartLookAhead()
+    {
+        DropLookAhead();
+        var root = DataRoot();
+        _lookAhead = Task.Run(() => LookAhead(root));
+    }
+
+    private static LocalLookAhead LookAhead(string root)
+    {
+        try
+        {
+            var verified = VerificationCache.Load(root);
+            var pass = new ListedFilePass(root);
+            var looked = new Dictionary<string, CheckedFile>(StringComparer.Ordinal);
+            // Only names a list could hold are looked at; a refused one is left for the update, which logs it.
+            foreach (var key in verified.keys)
+                if (IsListPath(key) && !IsClientFilesPath(key) && pass.Look(key, out _) is { } file)
+                    looked[key] = file;
+            return new LocalLookAhead(root, verified, pass, looked);
+        }
+        finally
+        {
+            // An update waiting for it goes on at once on a loop running frames on demand.
+            FrameWake.Request();
+        }
+    }
+
+    /// <summary>The look-ahead started for this update, or null; it is taken once.</summary>
+    private static Task<LocalLookAhead>? TakeLookAhead()
+    {
+        var taken = _lookAhead;
+        _lookAhead = null;
+        return taken;
+    }
+
+    /// <summary>The finished look-ahead of this data folder, or null when it failed (logged) or looked at another folder.</summary>
+    private static LocalLookAhead? Finished(Task<LocalLookAhead> lookAhead)
+    {
+        if (!lookAhead.IsCompletedSuccessfully)
+        {
+            Log.Warning("Look-ahead of the data folder failed : " + lookAhead.Exception?.GetBaseException().Message);
+            return null;
+        }
+        var ahead = lookAhead.Result;
+        if (ahead.root == DataRoot()) return ahead;
+        ahead.pass.Dispose();
+        return null;
+    }
+
+    /// <summary>Forgets a look-ahead that may no longer be true; its folders are closed once its worker is done.</summary>
+    private static void DropLookAhead()
+    {
+        if (TakeLookAhead() is not { } dropped) return;
+        dropped.ContinueWith(static done => { if (done.IsCompletedSuccessfully) done.Result.pass.Dispose(); }, TaskScheduler.Default);
+    }
+}
