@@ -1,6 +1,6 @@
 -- The demo playing by itself (the client's "autoplay" setting), so a second client can be watched from
--- one terminal: it signs in as the login form's account, then round after round walks to a few points of
--- the room, says a line and waves. A lost connection pauses the round until the player is back in the room.
+-- one terminal: it signs in as the login form's account, then round after round says a line, waves and
+-- walks to a few points of the room. A lost connection pauses the round until the player is back in the room.
 Autoplay = {
     -- Room pixels, visited in this order.
     POINTS = { { 320, 240 }, { 960, 240 }, { 640, 560 } },
@@ -36,10 +36,10 @@ local function WalkTo(x, y)
 end
 
 local function Round()
-    for _, point in ipairs(Autoplay.POINTS) do WalkTo(point[1], point[2]) end
     WaitUntil(Online)
     Network.Say(Autoplay.LINE)
     Network.Emote(Autoplay.WAVE)
+    for _, point in ipairs(Autoplay.POINTS) do WalkTo(point[1], point[2]) end
 end
 
 -- Signs in and plays until stopped; gives the routine for Autoplay.Stop.

@@ -41,10 +41,15 @@ public sealed class TwoClientsTests
         visitor.PumpUntilLogged("Room: demo arrived");
         Assert.Contains($"Autoplay as {Visitor}", visitor.Log());
 
-        // The visitor walks its points by itself and talks: its figure here stands at its first point, its line is in the chat.
-        visitor.PumpUntil(() => Lua($"math.abs(Room.Find('{Visitor}').x - Autoplay.POINTS[1][1]) + math.abs(Room.Find('{Visitor}').y - Autoplay.POINTS[1][2]) < 1") == "True");
+        // The visitor talks, waves and walks by itself: its line is in the chat, its wave over its figure, and the
+        // figure here walks to its first point.
         var line = Lua("Autoplay.LINE");
         visitor.PumpUntil(() => world.Lines.Contains($"{Visitor}: {line}"));
+        visitor.PumpUntil(() => Lua($"Room.Find('{Visitor}').emote ~= nil and Room.Find('{Visitor}').emote.kind == Autoplay.WAVE") == "True");
+        Assert.Equal(Lua("Room.EMOTES[Autoplay.WAVE]"), Node.Find($"UI/GamePanel/Room/Player_{Visitor}/Emote/Text")!.GetComponent<Text>()!.text);
+        var start = Lua($"Room.Find('{Visitor}').x .. ',' .. Room.Find('{Visitor}').y");
+        visitor.PumpUntil(() => Lua($"math.abs(Room.Find('{Visitor}').x - Autoplay.POINTS[1][1]) + math.abs(Room.Find('{Visitor}').y - Autoplay.POINTS[1][2]) < 1") == "True");
+        Assert.NotEqual(Lua("Autoplay.POINTS[1][1] .. ',' .. Autoplay.POINTS[1][2]"), start);
 
         // The demo walks and talks: the visitor's room sees its figure arrive there and hears the line.
         Assert.Equal("True", Lua("Network.Move(200, 600)"));
