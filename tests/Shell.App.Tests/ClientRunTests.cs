@@ -29,7 +29,7 @@ public sealed class ClientRunTests : IDisposable
         Assert.Equal(0, run.exitCode);
         Assert.Contains("Usage:", run.stdout);
         foreach (var option in new[] { "--headless", "--frames", "--data-folder", "--http-path", "--script-key", "--game-server-host",
-            "--game-server-port", "--game-server-connect-timeout", "--scene" })
+            "--game-server-port", "--game-server-connect-timeout", "--scene", "--sdk-account", "--autoplay" })
             Assert.Contains(option + " <value>", run.stdout);
         Assert.Contains("CLIENT_GAME_SERVER_PORT [default: 7300]", run.stdout);
         Assert.DoesNotContain(Shell.Lua.ProjectSetting.DefaultScriptKey, run.stdout);
