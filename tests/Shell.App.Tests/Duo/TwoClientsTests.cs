@@ -74,5 +74,6 @@ public sealed class TwoClientsTests
         var run = visitor.Stop();
         Assert.True(run.exitCode == 0, run.stderr);
         Assert.Matches(@"\[Info\] Client stopped after \d+ frames", visitor.Log());
+        Assert.DoesNotContain(LuaBridge.LuaState.LuaErrorLog, visitor.Log());
     }
 }
