@@ -1,6 +1,7 @@
 -- The demo playing by itself (the client's "autoplay" setting), so a second client can be watched from
 -- one terminal: it signs in as the login form's account, then round after round says a line, waves and
 -- walks to a few points of the room. A lost connection pauses the round until the player is back in the room.
+-- The room logs what it sees meanwhile.
 Autoplay = {
     -- Room pixels, visited in this order.
     POINTS = { { 320, 240 }, { 960, 240 }, { 640, 560 } },
@@ -42,9 +43,10 @@ local function Round()
     for _, point in ipairs(Autoplay.POINTS) do WalkTo(point[1], point[2]) end
 end
 
--- Signs in and plays until stopped; gives the routine for Autoplay.Stop.
+-- Signs in and plays until the routine it gives is stopped.
 function Autoplay.Start()
     Util.Log("Autoplay as " .. SimulatedPublisherSdk.account)
+    Room.logSeen = true
     SignIn.Choose(SimulatedPublisherSdk.account)
     return coroutine.start(function()
         while true do
@@ -52,8 +54,4 @@ function Autoplay.Start()
             coroutine.wait(Autoplay.BETWEEN_ROUNDS)
         end
     end)
-end
-
-function Autoplay.Stop(routine)
-    coroutine.stop(routine)
 end

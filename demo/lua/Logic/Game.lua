@@ -105,7 +105,7 @@ function Game.OnApplicationQuit()
     if Game.signIn then SignIn.Close(Game.signIn) end
     if Game.shop then Shop.Close(Game.shop) end
     if Game.hud then RoomHud.Close(Game.hud) end
-    if Game.autoplay then Autoplay.Stop(Game.autoplay) end
+    if Game.autoplay then coroutine.stop(Game.autoplay) end
     if Game.room then Room.Close(Game.room) end
     if Game.tour then Showcase.Close_All() end
 end

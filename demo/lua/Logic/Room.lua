@@ -16,9 +16,10 @@ local CLICK = 4
 -- The emote kinds of the protocol (1 to 4) and how they are shown until the effects arrive.
 Room.EMOTES = { "o/", "<3", "ha!", "*" }
 
--- One log line per thing the room sees of a player, so a client watched from a terminal tells what it saw.
+-- With Room.logSeen (the autoplay sets it), one log line per thing the room sees of a player, so a client
+-- watched from a terminal tells what it saw. Off otherwise: a player's log keeps no one's chat.
 function Room.Saw(text)
-    Util.Log("Room: " .. text)
+    if Room.logSeen then Util.Log("Room: " .. text) end
 end
 
 local function IntArray(values)

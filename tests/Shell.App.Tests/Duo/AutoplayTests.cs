@@ -28,6 +28,7 @@ public sealed class AutoplayTests
     [Fact]
     public async Task It_signs_in_by_itself_greets_and_walks_and_walks_on_after_a_lost_connection_comes_back()
     {
+        using var log = Engine.Logging.Log.Capture();
         await using var world = await ChatWorld.StartAsync(signedIn: false);
         Shell.Platform.PlatformSettings.current.Autoplay = true;
 
@@ -35,6 +36,7 @@ public sealed class AutoplayTests
         world.PumpUntil(() => world.StateText == "Online as demo");
         var line = Lua("Autoplay.LINE");
         world.PumpUntil(() => world.Lines.Contains("demo: " + line));
+        Assert.True(log.Contains("Room: demo says: " + line));
         world.PumpUntil(() => Lua(HeadedForAPoint) == "True");
 
         // The server goes away mid-round: the round waits instead of ending, and walks on once the player is back.

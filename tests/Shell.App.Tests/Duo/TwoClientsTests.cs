@@ -27,6 +27,7 @@ public sealed class TwoClientsTests
     public async Task Each_sees_the_other_arrive_walk_and_chat_and_a_purchase_in_one_is_granted_once_and_kept_over_its_reconnect()
     {
         using var server = ServerLog.Capture();
+        using var log = Engine.Logging.Log.Capture();
         await using var world = await ChatWorld.StartAsync(signedIn: false);
         world.PumpUntil(() => world.StateText.StartsWith("Connected"));
         Node.Find("UI/GamePanel/SignInPanel/Button_Account_demo")!.GetComponent<Engine.Ui.Widgets.Button>()!.onClick.Invoke();
@@ -75,5 +76,7 @@ public sealed class TwoClientsTests
         Assert.True(run.exitCode == 0, run.stderr);
         Assert.Matches(@"\[Info\] Client stopped after \d+ frames", visitor.Log());
         Assert.DoesNotContain(LuaBridge.LuaState.LuaErrorLog, visitor.Log());
+        // Only a client on autoplay logs what its room sees: the demo here heard the visitor but kept no line of it.
+        Assert.DoesNotContain(log.Texts, t => t.StartsWith("Room: ", StringComparison.Ordinal));
     }
 }
