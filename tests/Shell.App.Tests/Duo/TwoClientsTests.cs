@@ -58,10 +58,11 @@ public sealed class TwoClientsTests
         Assert.Equal("True", Lua("Network.Say('hello visitor')"));
         visitor.PumpUntilLogged("Room: demo says: hello visitor");
 
-        // A purchase in the demo, granted by the server once.
+        // A purchase in the demo, granted by the server once and then finished at the store, which delivers it no more.
         Node.Find("UI/GamePanel/ShopPanel/Button_Buy_points_500")!.GetComponent<Engine.Ui.Widgets.Button>()!.onClick.Invoke();
         world.PumpUntil(() => Lua("Shop.points") == "500");
         Assert.Equal(1, Grants(server));
+        Assert.Empty(Shell.Platform.Desktop.SimulatedStore.pending);
 
         // The demo reconnects: the server still holds the purchase, granted no second time, and the visitor sees the demo come back.
         var before = visitor.Log().Length;
