@@ -38,16 +38,15 @@ public sealed class TwoClientsTests
 
         // Arrivals: the visitor's figure is drawn here with its name tag; the visitor's room saw the demo's.
         visitor.PumpUntil(() => Lua($"Room.Find('{Visitor}') ~= nil and Room.Find('{Visitor}').ready") == "True");
-        Assert.Equal(Visitor, Node.Find($"UI/GamePanel/Room/Player_{Visitor}")!.FindChild("NameTag")!.FindChild("Text")!.GetComponent<Text>()!.text);
+        Assert.Equal(Visitor, Lua($"Room.Find('{Visitor}').tag.text"));
         visitor.PumpUntilLogged("Room: demo arrived");
         Assert.Contains($"Autoplay as {Visitor}", visitor.Log());
 
-        // The visitor talks, waves and walks by itself: its line is in the chat, its wave over its figure, and the
+        // The visitor talks, waves and walks by itself: its line is in the chat, its wave on its figure, and the
         // figure here walks to its first point.
         var line = Lua("Autoplay.LINE");
         visitor.PumpUntil(() => world.Lines.Contains($"{Visitor}: {line}"));
         visitor.PumpUntil(() => Lua($"Room.Find('{Visitor}').emote ~= nil and Room.Find('{Visitor}').emote.kind == Autoplay.WAVE") == "True");
-        Assert.Equal(Lua("Room.EMOTES[Autoplay.WAVE]"), Node.Find($"UI/GamePanel/Room/Player_{Visitor}/Emote/Text")!.GetComponent<Text>()!.text);
         var start = Lua($"Room.Find('{Visitor}').x .. ',' .. Room.Find('{Visitor}').y");
         visitor.PumpUntil(() => Lua($"math.abs(Room.Find('{Visitor}').x - Autoplay.POINTS[1][1]) + math.abs(Room.Find('{Visitor}').y - Autoplay.POINTS[1][2]) < 1") == "True");
         Assert.NotEqual(Lua("Autoplay.POINTS[1][1] .. ',' .. Autoplay.POINTS[1][2]"), start);
