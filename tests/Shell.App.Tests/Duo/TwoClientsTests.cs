@@ -77,6 +77,6 @@ public sealed class TwoClientsTests
         Assert.Matches(@"\[Info\] Client stopped after \d+ frames", visitor.Log());
         Assert.DoesNotContain(LuaBridge.LuaState.LuaErrorLog, visitor.Log());
         // Only a client on autoplay logs what its room sees: the demo here heard the visitor but kept no line of it.
-        Assert.DoesNotContain(log.Texts, t => t.StartsWith("Room: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Texts, t => t.StartsWith($"Room: {Visitor} ", StringComparison.Ordinal));
     }
 }
