@@ -2383,7 +2383,9 @@ Coroutines = {}
 ---@class SimulatedPublisherSdk
 ---@field Choose fun(account: string): boolean
 ---@field Create fun(): userdata
+---@field account string
 ---@field accounts userdata
+---@field autoplay boolean
 SimulatedPublisherSdk = {}
 
 ---@class ReceiptServer

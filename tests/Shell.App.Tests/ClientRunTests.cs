@@ -29,7 +29,7 @@ public sealed class ClientRunTests : IDisposable
         Assert.Equal(0, run.exitCode);
         Assert.Contains("Usage:", run.stdout);
         foreach (var option in new[] { "--headless", "--frames", "--data-folder", "--http-path", "--script-key", "--game-server-host",
-            "--game-server-port", "--game-server-connect-timeout", "--scene" })
+            "--game-server-port", "--game-server-connect-timeout", "--scene", "--sdk-account", "--autoplay" })
             Assert.Contains(option + " <value>", run.stdout);
         Assert.Contains("CLIENT_GAME_SERVER_PORT [default: 7300]", run.stdout);
         Assert.DoesNotContain(Shell.Lua.ProjectSetting.DefaultScriptKey, run.stdout);
@@ -43,22 +43,16 @@ public sealed class ClientRunTests : IDisposable
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         var started = System.Diagnostics.Stopwatch.StartNew();
-        while (!(File.Exists(_client.logPath) && Shared(_client.logPath).Contains("ResourceInitializing")) && started.Elapsed.TotalSeconds < 30)
+        while (!_client.ReadLog().Contains("ResourceInitializing") && started.Elapsed.TotalSeconds < 30)
             Thread.Sleep(50);
 
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString()])) kill.WaitForExit();
+        InstalledClient.Terminate(process);
         var run = InstalledClient.Wait(process, stdout, stderr);
 
         Assert.Equal(0, run.exitCode);
         var log = File.ReadAllText(_client.logPath);
         Assert.Contains("[Info] Application quit requested", log);
         Assert.Matches(@"\[Info\] Client stopped after \d+ frames", log);
-    }
-
-    private static string Shared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
     }
 
     [Fact]

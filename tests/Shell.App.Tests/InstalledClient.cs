@@ -41,6 +41,21 @@ public sealed class InstalledClient : IDisposable
     public string dataFolder { get; }
     public string logPath => Path.Combine(dataFolder, Engine.Settings.EngineSettings.ClientFilesFolder, Engine.Settings.EngineSettings.LogFileName);
 
+    /// <summary>The log so far, read beside the running client that writes it; empty before it is opened.</summary>
+    public string ReadLog()
+    {
+        if (!File.Exists(logPath)) return "";
+        using var stream = new FileStream(logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    /// <summary>Asks a started client to quit, as the system does at shutdown.</summary>
+    public static void Terminate(Process process)
+    {
+        using var kill = Process.Start("kill", ["-TERM", process.Id.ToString()]);
+        kill.WaitForExit();
+    }
+
     public void WriteShellJson(string text) => File.WriteAllText(Path.Combine(folder, "shell.json"), text);
 
     public record Result(int exitCode, string stdout, string stderr);

@@ -11,6 +11,7 @@ require "Logic.Room"
 require "Logic.RoomHud"
 require "Logic.ContentUpdate"
 require "Logic.Showcase"
+require "Logic.Autoplay"
 
 local updates = 0
 
@@ -62,6 +63,7 @@ function Game.Start()
         ShowRoom(Network.state == "online")
         if Network.state == "online" and Network.points then Shop.ShowPoints(Network.points) end
     end
+    if SimulatedPublisherSdk.autoplay then Game.autoplay = Autoplay.Start() end
 
     coroutine.start(function()
         -- The first start installs what the application ships before anything more is fetched; the copy ends
@@ -103,6 +105,7 @@ function Game.OnApplicationQuit()
     if Game.signIn then SignIn.Close(Game.signIn) end
     if Game.shop then Shop.Close(Game.shop) end
     if Game.hud then RoomHud.Close(Game.hud) end
+    if Game.autoplay then coroutine.stop(Game.autoplay) end
     if Game.room then Room.Close(Game.room) end
     if Game.tour then Showcase.Close_All() end
 end

@@ -19,6 +19,12 @@ local CLICK = 4
 -- The emote kinds of the protocol (1 to 4), as the emote bar's buttons show them.
 Room.EMOTES = { "o/", "<3", "ha!", "*" }
 
+-- With Room.logSeen (the autoplay sets it), one log line per thing the room sees of a player, so a client
+-- watched from a terminal tells what it saw. Off otherwise: a player's log keeps no one's chat.
+function Room.Saw(text)
+    if Room.logSeen then Util.Log("Room: " .. text) end
+end
+
 local function IntArray(values)
     local array = Array.CreateInstance(Type.GetType("System.Int32"), #values)
     for i, v in ipairs(values) do array[i - 1] = v end
@@ -80,6 +86,7 @@ local function Add(room, info)
         Draw(player)
     end
     room.players[info.id] = player
+    Room.Saw(info.name .. " arrived")
     Place(room, player)
     if info.figure then Generate(player, info.figure) end
     return player
@@ -113,6 +120,7 @@ local function Walk(room, player, deltaTime, now)
             -- Arrived: it stands on the first frame of its walk, facing where it went.
             player.frame = 0
             Draw(player)
+            Room.Saw(string.format("%s walked to %d,%d", player.name, math.floor(player.x + 0.5), math.floor(player.y + 0.5)))
         elseif now >= player.nextFrame then
             player.nextFrame = now + FRAME_SECONDS
             Draw(player)
@@ -127,6 +135,7 @@ local function Update(room, deltaTime)
 end
 
 local function OnRoom(room, kind, message)
+    if kind == "chat_line" then Room.Saw(message.name .. " says: " .. message.text) end
     if kind == "sign_in_result" and message.ok then
         for id in pairs(room.players) do Remove(room, id) end
         room.you = message.you.id

@@ -50,6 +50,11 @@ function SignIn.Show(parent)
     return panel
 end
 
+-- Signs in as an account of the login form, as its button does.
+function SignIn.Choose(account)
+    ChooseAccount(SignIn.panel, account)
+end
+
 function SignIn.Close(panel)
     PlatformUi.Release(panel.buttons)
     Game.LoginCallback, Game.LogoutCallback = nil, nil

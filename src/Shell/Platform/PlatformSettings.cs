@@ -24,6 +24,9 @@ public sealed class PlatformSettings
 
     public SdkLoginAnswer SdkLoginAnswer { get; set; } = SdkLoginAnswer.Success;
 
+    /// <summary>The demo plays by itself: it signs in as the login form's account, then walks the room and talks.</summary>
+    public bool Autoplay { get; set; }
+
     /// <summary>0 approves a purchase on the publisher's payment sheet; any other value is its error code.</summary>
     public int SdkPurchaseErrorCode { get; set; }
 

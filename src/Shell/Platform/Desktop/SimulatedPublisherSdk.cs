@@ -36,6 +36,12 @@ public static class SimulatedPublisherSdk
     /// <summary>The accounts the login form offers.</summary>
     public static string[] accounts => DesktopPlatform.settings.Accounts();
 
+    /// <summary>The account the login form signs in with.</summary>
+    public static string account => DesktopPlatform.settings.SdkAccount is { Length: > 0 } chosen ? chosen : accounts[0];
+
+    /// <summary>Whether the game is to sign in and play by itself (the "autoplay" setting).</summary>
+    public static bool autoplay => DesktopPlatform.settings.Autoplay;
+
     /// <summary>Makes the login form sign in with this account; false for an account it does not offer.</summary>
     public static bool Choose(string account)
     {
@@ -52,7 +58,6 @@ public static class SimulatedPublisherSdk
             case SdkLoginAnswer.Cancel: Answer(nameof(SDKManager.onLoginCancel), ""); break;
             case SdkLoginAnswer.Error: Answer(nameof(SDKManager.onLoginError), "the account service refused the login"); break;
             default:
-                var account = settings.SdkAccount.Length > 0 ? settings.SdkAccount : settings.Accounts()[0];
                 Answer(nameof(SDKManager.onLoginSuccess), account + "!" + Guid.NewGuid().ToString("N"));
                 break;
         }
