@@ -36,6 +36,8 @@ local function ShowRoom(shown)
     Game.signIn.node:SetActive(not shown)
     Game.screen:FindChild("Title"):SetActive(not shown)
     Game.screen:FindChild("Button_Start"):SetActive(not shown)
+    -- The content update's figure is the title screen's proof of the downloaded archives; the room has its own.
+    if ContentUpdate.figureNode then ContentUpdate.figureNode:SetActive(not shown) end
 end
 
 function Game.Start()
@@ -80,6 +82,7 @@ function Game.Start()
         bar = ContentUpdate.Run(Game.screen, function(ok)
             if not ok then return end
             bar.node:SetActive(false)
+            ShowRoom(Network.state == "online")
             Game.tour = Showcase.Build(Game.screen)
         end)
     end)
