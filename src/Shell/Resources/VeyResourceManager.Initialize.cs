@@ -34,7 +34,7 @@ public partial class VeyResourceManager
 
     private static IEnumerator InitialVersionCheck()
     {
-        yield return new PromptSequence(CheckVersionTask());
+        yield return CheckVersionTask();
         initialized = lastVersionCheck;
         // A failed check shows the notice that quits: no script update will take the look-ahead.
         if (!initialized) DropLookAhead();

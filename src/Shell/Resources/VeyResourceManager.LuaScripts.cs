@@ -45,7 +45,7 @@ public partial class VeyResourceManager
     {
         var started = Engine.Time.Time.realtimeSinceStartupAsDouble;
         var update = new ScriptUpdate();
-        yield return new PromptSequence(UpdateListedScripts(update));
+        yield return UpdateListedScripts(update);
         if (!update.current) yield break;
         yield return new WaitForEndOfFrame();
         ClearSharedMemory();
@@ -66,7 +66,7 @@ public partial class VeyResourceManager
     {
         var lookAhead = TakeLookAhead();
         var list = new FetchedList();
-        yield return new PromptSequence(FetchList(resourcePath + LuaConst.FileFtpPath + LuaConst.FileName, ERRORTEXT_CONTENT_PACK, list));
+        yield return FetchList(resourcePath + LuaConst.FileFtpPath + LuaConst.FileName, ERRORTEXT_CONTENT_PACK, list);
         // Usually done by now: it ran while the version check and the list were on their way.
         while (lookAhead is { IsCompleted: false }) yield return null;
         var ahead = lookAhead is null ? null : Finished(lookAhead);

@@ -48,7 +48,7 @@ public partial class VeyResourceManager
             yield break;
         }
         var fetched = new FetchedList();
-        yield return new PromptSequence(FetchList(RMSGlobal.RESOURCES_PATH_FILENAME, ERRORTEXT_CONTENT_FTP, fetched));
+        yield return FetchList(RMSGlobal.RESOURCES_PATH_FILENAME, ERRORTEXT_CONTENT_FTP, fetched);
         if (fetched.notice is not null || Parse<List<VersionData>>(RMSGlobal.RESOURCES_PATH_FILENAME, fetched.text) is not { } versions)
         {
             FailVersionCheck(fetched.notice ?? ERRORTEXT_CONTENT_FTP);

@@ -69,7 +69,9 @@ public sealed class CoroutineInfo
         if (!more)
         {
             currentEnumerator = null;
-            // The parent resumes on the next pass, one frame later.
+            // The parent resumes on the next pass, one frame later: asked for, so a loop running frames on
+            // demand does not idle through it.
+            if (enumeratorStack.Count > 0) FrameWake.Request();
             return new(null, enumeratorStack.Count > 0 ? EExecuteState.Continue : EExecuteState.Break);
         }
 
@@ -81,7 +83,8 @@ public sealed class CoroutineInfo
             case IEnumerator child and not AsyncOperation:
                 enumeratorStack.Push(currentEnumerator);
                 currentEnumerator = child;
-                // The child's first step runs on the next pass, one frame later.
+                // The child's first step runs on the next pass, one frame later (asked for, as above).
+                FrameWake.Request();
                 return new(null, EExecuteState.Continue);
             default:
                 return new(yielded, EExecuteState.Continue);

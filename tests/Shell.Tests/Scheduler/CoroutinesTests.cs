@@ -179,6 +179,30 @@ public sealed class CoroutinesTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_a_move_into_or_out_of_a_nested_sequence_costs_is_asked_for_and_a_plain_yield_asks_for_none()
+    {
+        IEnumerator Inner()
+        {
+            yield return null;
+        }
+        IEnumerator Outer()
+        {
+            yield return null;
+            yield return Inner();
+        }
+        Coroutines.Start(Outer(), _world.Notify);
+        while (FrameWake.Wait(TimeSpan.Zero)) { }
+        var asked = new List<bool>();
+        for (var i = 0; i < 5; i++)
+        {
+            _world.Step(1);
+            asked.Add(FrameWake.Wait(TimeSpan.Zero));
+        }
+        // Frame 1 enters the child, frame 2 is the child's plain yield, frame 3 leaves it for the parent.
+        Assert.Equal(new[] { true, false, true, false, false }, asked);
+    }
+
+    [Fact]
     public void An_error_in_the_innermost_sequence_ends_the_whole_task_with_Error_and_spares_other_tasks()
     {
         IEnumerator Failing()
