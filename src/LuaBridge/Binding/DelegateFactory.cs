@@ -5,8 +5,8 @@ using LuaBridge.Values;
 namespace LuaBridge.Binding;
 
 /// <summary>
-/// Makes a C# delegate of any delegate type that calls a Lua function. One factory is compiled per
-/// delegate type. A Lua error inside is logged with its traceback and the delegate returns the
+/// Makes a C# delegate of any delegate type that calls a Lua function: by the factory written at build
+/// time for the type, or else by one compiled once per delegate type (each such use counted on the state). A Lua error inside is logged with its traceback and the delegate returns the
 /// default value of its result type.
 /// </summary>
 public static class DelegateFactory
@@ -15,8 +15,12 @@ public static class DelegateFactory
 
     public static D Create<D>(LuaFunction function) where D : Delegate => (D)Create(typeof(D), function);
 
-    public static Delegate Create(Type delegateType, LuaFunction function) =>
-        Factories.GetOrAdd(delegateType, Build)(function);
+    public static Delegate Create(Type delegateType, LuaFunction function)
+    {
+        if (GeneratedAccessors.Delegate(delegateType) is { } generated) return generated(function);
+        function.State.CompiledAccessorCalls++;
+        return Factories.GetOrAdd(delegateType, Build)(function);
+    }
 
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {
