@@ -8,8 +8,8 @@ namespace LuaBridge.Generator
     /// The types whose members Lua can reach from the binding table, so that each gets accessors: the
     /// table's types and the binding layer's general ones; the types their members hand to Lua (results,
     /// fields, properties, out values, callback arguments, arrays and the arguments of generic types); and,
-    /// in the assemblies the table draws from, every public class derived from one reached (an object
-    /// crosses as what it is, not as what a member declares). Members of framework types are written
+    /// in the assemblies the table draws from, every public class derived from one reached other than object
+    /// (an object crosses as what it is, not as what a member declares). Members of framework types are written
     /// for the types reached, but not followed further.
     /// </summary>
     internal sealed class Reach
@@ -45,7 +45,7 @@ namespace LuaBridge.Generator
             {
                 added = false;
                 foreach (var c in candidates)
-                    if (!reach._seen.Contains(c) && c.BaseType != null && reach._seen.Contains(c.BaseType))
+                    if (!reach._seen.Contains(c) && c.BaseType is { SpecialType: not SpecialType.System_Object } b && reach._seen.Contains(b))
                     {
                         reach.Enqueue(c);
                         added = true;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using LuaBridge.Values;
 
@@ -6,65 +5,92 @@ namespace LuaBridge.Binding;
 
 /// <summary>
 /// Accessors and delegate factories written at build time for the types the binding table reaches,
-/// registered by the assembly that holds the table when it loads. A member without one is compiled at
-/// first use.
+/// registered by the assembly that holds the table when it loads. They are registered per owning type
+/// and made only when a type is first bound, so start-up and idle memory pay for the types in use. A member
+/// without one is compiled at first use.
 /// </summary>
 public static class GeneratedAccessors
 {
-    private static readonly ConcurrentDictionary<string, LuaCallback> Accessors = new();
-    private static readonly ConcurrentDictionary<string, Func<LuaFunction, Delegate>> DelegateFactories = new();
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, List<Action<Action<string, LuaCallback>>>> Pending = new();
+    private static readonly Dictionary<string, Dictionary<string, LuaCallback>> Made = new();
+    private static readonly Dictionary<string, Func<LuaFunction, Delegate>> DelegateFactories = new();
 
-    /// <summary>Registers the accessor of a member under its key (see <see cref="KeyOf(MethodBase)"/>).</summary>
-    public static void Add(string key, LuaCallback accessor) => Accessors[key] = accessor;
+    /// <summary>
+    /// Registers the accessors of one type's members: <paramref name="fill"/> hands each with its member key
+    /// ("get|Name", "set|Name", "Name(Param,...)", "index|get", "default") when the type is first looked up.
+    /// </summary>
+    public static void AddOwner(string typeName, Action<Action<string, LuaCallback>> fill)
+    {
+        lock (Gate)
+        {
+            if (Made.TryGetValue(typeName, out var members)) fill((k, a) => members[k] = a);
+            else if (Pending.TryGetValue(typeName, out var fills)) fills.Add(fill);
+            else Pending[typeName] = [fill];
+        }
+    }
 
     /// <summary>Registers how a Lua function becomes a delegate of one type, under the type's name (see <see cref="NameOf"/>).</summary>
-    public static void AddDelegate(string typeName, Func<LuaFunction, Delegate> factory) => DelegateFactories[typeName] = factory;
+    public static void AddDelegate(string typeName, Func<LuaFunction, Delegate> factory)
+    {
+        lock (Gate) DelegateFactories[typeName] = factory;
+    }
 
     /// <summary>
     /// The accessor of a method, or of the method it overrides: a call through the base declaration
     /// dispatches to the override, so a type source cannot name (a run-time type's override) is served too.
     /// </summary>
     internal static LuaCallback? Method(MethodBase method) =>
-        Find(KeyOf(method)) ?? (method is MethodInfo m && m.GetBaseDefinition() is var root && root != m ? Find(KeyOf(root)) : null);
+        Find(method.DeclaringType, MemberKey(method)) ??
+        (method is MethodInfo m && m.GetBaseDefinition() is var root && root != m ? Find(root.DeclaringType, MemberKey(root)) : null);
 
-    internal static LuaCallback? Getter(MemberInfo member) => Find(KeyOf(member, "get")) ?? FindOnBase(member, "get");
+    internal static LuaCallback? Getter(MemberInfo member) => Find(member.DeclaringType, "get|" + member.Name) ?? FindOnBase(member, "get|");
 
-    internal static LuaCallback? Setter(MemberInfo member) => Find(KeyOf(member, "set")) ?? FindOnBase(member, "set");
+    internal static LuaCallback? Setter(MemberInfo member) => Find(member.DeclaringType, "set|" + member.Name) ?? FindOnBase(member, "set|");
 
-    internal static LuaCallback? DefaultValue(Type valueType) => Find(NameOf(valueType) is { } n ? n + "|default" : null);
+    internal static LuaCallback? ArrayGet(Type arrayType) => Find(arrayType, "index|get");
+
+    internal static LuaCallback? ArraySet(Type arrayType) => Find(arrayType, "index|set");
+
+    internal static LuaCallback? DefaultValue(Type valueType) => Find(valueType, "default");
+
+    internal static Func<LuaFunction, Delegate>? Delegate(Type delegateType)
+    {
+        if (NameOf(delegateType) is not { } name) return null;
+        lock (Gate) return DelegateFactories.GetValueOrDefault(name);
+    }
 
     private static LuaCallback? FindOnBase(MemberInfo member, string kind)
     {
         if (member is not PropertyInfo { } p || (p.GetMethod ?? p.SetMethod) is not { } accessor) return null;
         var root = accessor.GetBaseDefinition();
-        return root == accessor || root.DeclaringType is null ? null : Find(KeyOf(root.DeclaringType, p.Name, kind));
+        return root == accessor ? null : Find(root.DeclaringType, kind + p.Name);
     }
 
-    internal static LuaCallback? ArrayGet(Type arrayType) => Find(NameOf(arrayType) is { } n ? n + "|index|get" : null);
-
-    internal static LuaCallback? ArraySet(Type arrayType) => Find(NameOf(arrayType) is { } n ? n + "|index|set" : null);
-
-    internal static Func<LuaFunction, Delegate>? Delegate(Type delegateType) =>
-        NameOf(delegateType) is { } n && DelegateFactories.TryGetValue(n, out var f) ? f : null;
-
-    private static LuaCallback? Find(string? key) => key is not null && Accessors.TryGetValue(key, out var a) ? a : null;
-
-    /// <summary>"Owner|Name(Param,...)", with the names of <see cref="NameOf"/>.</summary>
-    internal static string? KeyOf(MethodBase method)
+    private static LuaCallback? Find(Type? owner, string? member)
     {
-        if (method.DeclaringType is null || NameOf(method.DeclaringType) is not { } owner) return null;
+        if (owner is null || member is null || NameOf(owner) is not { } name) return null;
+        lock (Gate)
+        {
+            if (!Made.TryGetValue(name, out var members))
+            {
+                if (!Pending.Remove(name, out var fills)) return null;
+                Made[name] = members = new Dictionary<string, LuaCallback>();
+                foreach (var fill in fills) fill((k, a) => members[k] = a);
+            }
+            return members.GetValueOrDefault(member);
+        }
+    }
+
+    /// <summary>"Name(Param,...)" of a method, ".ctor(...)" of a constructor, with the names of <see cref="NameOf"/>.</summary>
+    internal static string? MemberKey(MethodBase method)
+    {
         var ps = method.GetParameters();
         var names = new string[ps.Length];
         for (var i = 0; i < ps.Length; i++)
             if ((names[i] = NameOf(ps[i].ParameterType)!) is null) return null;
-        return owner + "|" + method.Name + "(" + string.Join(",", names) + ")";
+        return method.Name + "(" + string.Join(",", names) + ")";
     }
-
-    private static string? KeyOf(MemberInfo member, string kind) =>
-        member.DeclaringType is { } t ? KeyOf(t, member.Name, kind) : null;
-
-    private static string? KeyOf(Type owner, string name, string kind) =>
-        NameOf(owner) is { } o ? o + "|" + kind + "|" + name : null;
 
     /// <summary>
     /// A type's name as the generator writes it from source: the full name of a plain type (nested types
