@@ -24,17 +24,26 @@ namespace LuaBridge.Generator
         private readonly List<string> _ownerOrder = new List<string>();
         private int _count;
 
-        public void AddType(INamedTypeSymbol type)
+        /// <summary>
+        /// The members of a type as Lua reaches them: the instance members of its objects, and with a class
+        /// table its static members and constructors too. Numbers and strings cross as Lua values, never as
+        /// objects, so only their statics are ever reached.
+        /// </summary>
+        public void AddType(INamedTypeSymbol type, bool classTable)
         {
             if (!Members.CanName(type) || type.TypeKind == TypeKind.Interface || type.TypeKind == TypeKind.Enum ||
-                type.TypeKind == TypeKind.Delegate || type.IsRefLikeType || type.IsStatic && type.IsValueType) return;
-            if (type.IsValueType) AddZeroValue(type);
+                type.TypeKind == TypeKind.Delegate || type.IsRefLikeType) return;
+            var instances = !CrossesAsValue(type);
+            if (!classTable && !instances) return;
+            if (classTable && type.IsValueType) AddZeroValue(type);
             var chain = type.SpecialType == SpecialType.System_Object ? new[] { type } : Members.Chain(type);
             foreach (var declaring in chain)
             {
                 if (!Members.CanName(declaring)) continue;
                 foreach (var member in Members.Declared(declaring))
                 {
+                    var isStatic = member.IsStatic || member is IMethodSymbol { MethodKind: MethodKind.Constructor };
+                    if (isStatic ? !classTable : !instances) continue;
                     switch (member)
                     {
                         case IMethodSymbol m when Members.IsBindableMethod(m) && !(m.MethodKind == MethodKind.Constructor && (declaring.IsAbstract || declaring.IsTupleType || NeedsInitializer(declaring, m))):
@@ -53,6 +62,11 @@ namespace LuaBridge.Generator
                 }
             }
         }
+
+        private static bool CrossesAsValue(ITypeSymbol t) =>
+            t.SpecialType == SpecialType.System_String || t.SpecialType == SpecialType.System_Decimal ||
+            t.SpecialType == SpecialType.System_IntPtr || t.SpecialType == SpecialType.System_UIntPtr ||
+            t.SpecialType >= SpecialType.System_Boolean && t.SpecialType <= SpecialType.System_Double;
 
         // `new T()` of a type with required members does not compile outside an object initializer.
         private static bool NeedsInitializer(INamedTypeSymbol type, IMethodSymbol ctor) =>

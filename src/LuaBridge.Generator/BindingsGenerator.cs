@@ -30,7 +30,7 @@ namespace LuaBridge.Generator
                 var types = BindingTable.Distinct(all.Select(x => x.bound!)).ToList();
                 var accessors = new AccessorWriter();
                 var reach = Reach.From(compilation, types.Select(t => t.Type));
-                foreach (var t in reach.Types) accessors.AddType(t);
+                foreach (var t in reach.Types) accessors.AddType(t, reach.ClassTables.Contains(t));
                 foreach (var a in reach.Arrays) accessors.AddArray(a);
                 foreach (var d in reach.Delegates) accessors.AddDelegate(d);
                 spc.AddSource("LuaGeneratedAccessors.g.cs", SourceText.From(accessors.Source(ns, "LuaGeneratedAccessors"), Encoding.UTF8));

@@ -26,6 +26,9 @@ namespace LuaBridge.Generator
         private readonly HashSet<IAssemblySymbol> _ours = new HashSet<IAssemblySymbol>(SymbolEqualityComparer.Default);
 
         public List<INamedTypeSymbol> Types { get; } = new List<INamedTypeSymbol>();
+
+        /// <summary>The types with a class table (the roots and the types nested in them): only theirs are static members and constructors reached.</summary>
+        public HashSet<INamedTypeSymbol> ClassTables { get; } = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
         public List<IArrayTypeSymbol> Arrays { get; } = new List<IArrayTypeSymbol>();
         public List<INamedTypeSymbol> Delegates { get; } = new List<INamedTypeSymbol>();
 
@@ -36,7 +39,11 @@ namespace LuaBridge.Generator
             reach._ours.Add(compilation.Assembly);
             foreach (var t in roots)
                 if (!IsFramework(t!.ContainingAssembly)) reach._ours.Add(t.ContainingAssembly);
-            foreach (var t in roots) reach.Enqueue(t!);
+            foreach (var t in roots)
+            {
+                reach.AddClassTable(t!);
+                reach.Enqueue(t!);
+            }
             var candidates = reach._ours.SelectMany(a => AllTypes(a.GlobalNamespace))
                 .Where(t => t.TypeKind == TypeKind.Class && !t.IsGenericType && Members.IsVisible(t)).ToList();
             reach.Drain();
@@ -53,6 +60,17 @@ namespace LuaBridge.Generator
                 reach.Drain();
             }
             return reach;
+        }
+
+        private void AddClassTable(INamedTypeSymbol t)
+        {
+            if (!ClassTables.Add(t)) return;
+            foreach (var nested in t.GetTypeMembers())
+                if (nested.DeclaredAccessibility == Accessibility.Public && !nested.IsGenericType)
+                {
+                    AddClassTable(nested);
+                    Enqueue(nested);
+                }
         }
 
         private static bool IsFramework(IAssemblySymbol a) =>
