@@ -94,7 +94,7 @@ namespace LuaBridge.Generator
                 !invoke.ReturnsVoid && !Members.CanCross(invoke.ReturnType)) return;
             var ps = string.Join(", ", invoke.Parameters.Select((_, i) => "a" + i));
             var call = invoke.ReturnsVoid && invoke.Parameters.Length <= 3 ? $"fn.Invoke({ps})"
-                : $"fn.Call(new object[] {{ {ps} }})";
+                : invoke.Parameters.Length == 0 ? "fn.Call()" : $"fn.Call(new object[] {{ {ps} }})";
             if (!invoke.ReturnsVoid) call = $"global::LuaBridge.Values.LuaConvert.FirstResult<{invoke.ReturnType.ToDisplayString(Full)}>({call})";
             var method = "D" + _count++;
             _body.Append("    private static global::System.Delegate ").Append(method)
