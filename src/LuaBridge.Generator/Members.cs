@@ -22,8 +22,8 @@ namespace LuaBridge.Generator
                 .OrderBy(m => m.Name, System.StringComparer.Ordinal)
                 .ThenBy(m => m.ToDisplayString(), System.StringComparer.Ordinal);
 
-        public static bool IsBindableMethod(IMethodSymbol m) =>
-            (m.MethodKind == MethodKind.Ordinary || m.MethodKind == MethodKind.Constructor) && !m.IsGenericMethod &&
+        public static bool IsBindableMethod(IMethodSymbol m, bool accessor = false) =>
+            (accessor || m.MethodKind == MethodKind.Ordinary || m.MethodKind == MethodKind.Constructor) && !m.IsGenericMethod &&
             (m.ReturnsVoid || CanCross(m.ReturnType)) && !m.ReturnsByRef && !m.ReturnsByRefReadonly &&
             m.Parameters.All(p => CanCross(p.Type));
 
@@ -35,13 +35,23 @@ namespace LuaBridge.Generator
         {
             ITypeParameterSymbol _ => true,
             IArrayTypeSymbol a => ContainsTypeParameter(a.ElementType),
-            INamedTypeSymbol n => n.TypeArguments.Any(ContainsTypeParameter),
+            INamedTypeSymbol n => Reach.TypeArguments(n).Any(ContainsTypeParameter),
             _ => false,
         };
 
         // Obsolete, experimental and native-only members would make the generated code warn or fail to build.
+        // A compiler-made name (a record's "<Clone>$") cannot be written either.
         private static bool Usable(ISymbol m) =>
-            !m.GetAttributes().Any(a => a.AttributeClass?.Name is "ObsoleteAttribute" or "ExperimentalAttribute" or "RequiresPreviewFeaturesAttribute" or "UnmanagedCallersOnlyAttribute");
+            (m is IMethodSymbol { MethodKind: MethodKind.Constructor } || m is IPropertySymbol { IsIndexer: true } ||
+             Microsoft.CodeAnalysis.CSharp.SyntaxFacts.IsValidIdentifier(m.Name)) && !m.GetAttributes().Any(a => a.AttributeClass?.Name is "ObsoleteAttribute" or "ExperimentalAttribute" or "RequiresPreviewFeaturesAttribute" or "UnmanagedCallersOnlyAttribute");
+
+        /// <summary>Whether generated code may write the type: it and every type in it are public and closed.</summary>
+        public static bool CanName(ITypeSymbol t) => t switch
+        {
+            IArrayTypeSymbol a => CanName(a.ElementType),
+            INamedTypeSymbol n => IsVisible(n) && Reach.TypeArguments(n).All(CanName),
+            _ => false,
+        };
 
         /// <summary>Whether code outside the type's assembly may name it.</summary>
         public static bool IsVisible(INamedTypeSymbol type)
@@ -52,19 +62,38 @@ namespace LuaBridge.Generator
         }
 
         /// <summary>
-        /// The name reflection gives the type (<c>Type.FullName</c>): nested types joined with '+', arrays
-        /// with "[]". Null for generic and other types whose reflection name is not written from source.
+        /// The name the binding layer gives the type at run time (<c>GeneratedAccessors.NameOf</c>): the full
+        /// name of a plain type (nested types joined with '+'), "T[]" for a vector, and a closed generic as its
+        /// definition's full name with its arguments in brackets. Null for open generics and other types
+        /// source cannot name.
         /// </summary>
         public static string? ReflectionName(ITypeSymbol t)
         {
-            if (t is IArrayTypeSymbol { Rank: 1 } array)
-                return ReflectionName(array.ElementType) is { } element ? element + "[]" : null;
-            if (!(t is INamedTypeSymbol named) || named.IsGenericType) return null;
-            if (named.ContainingType != null)
-                return ReflectionName(named.ContainingType) is { } outer ? outer + "+" + named.MetadataName : null;
-            var ns = named.ContainingNamespace;
-            return ns == null || ns.IsGlobalNamespace ? named.MetadataName : ns.ToDisplayString() + "." + named.MetadataName;
+            if (t is IArrayTypeSymbol array)
+                return array.IsSZArray && ReflectionName(array.ElementType) is { } element ? element + "[]" : null;
+            if (!(t is INamedTypeSymbol named) || ContainsTypeParameter(named)) return null;
+            var args = Reach.TypeArguments(named).ToList();
+            var definition = DefinitionName(named.OriginalDefinition);
+            if (args.Count == 0 || definition == null) return definition;
+            var names = new List<string>();
+            foreach (var arg in args)
+            {
+                if (ReflectionName(arg) is { } name) names.Add(name);
+                else return null;
+            }
+            return definition + "[" + string.Join(",", names) + "]";
         }
+
+        private static string? DefinitionName(INamedTypeSymbol t)
+        {
+            if (t.ContainingType != null)
+                return DefinitionName(t.ContainingType) is { } outer ? outer + "+" + t.MetadataName : null;
+            var ns = t.ContainingNamespace;
+            return ns == null || ns.IsGlobalNamespace ? t.MetadataName : ns.ToDisplayString() + "." + t.MetadataName;
+        }
+
+        private static string? ParameterName(IParameterSymbol p) =>
+            ReflectionName(p.Type) is { } name ? (p.RefKind == RefKind.None ? name : name + "&") : null;
 
         /// <summary>The key the binding layer finds a member's generated accessor by.</summary>
         public static string? MethodKey(IMethodSymbol m)
@@ -74,10 +103,10 @@ namespace LuaBridge.Generator
             var parameters = new List<string>();
             foreach (var p in m.Parameters)
             {
-                if (ReflectionName(p.Type) is { } name) parameters.Add(name);
+                if (ParameterName(p) is { } name) parameters.Add(name);
                 else return null;
             }
-            var name0 = m.MethodKind == MethodKind.Constructor ? ".ctor" : m.Name;
+            var name0 = m.MethodKind == MethodKind.Constructor ? ".ctor" : m.MetadataName;
             return owner + "|" + name0 + "(" + string.Join(",", parameters) + ")";
         }
 

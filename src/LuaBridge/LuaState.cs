@@ -32,6 +32,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The thread running now: the main one, or the coroutine that called into C#.</summary>
     internal IntPtr ActiveL;
 
+    /// <summary>
+    /// Calls through accessors compiled at run time (members and delegate types the generator did not
+    /// cover), counted so that tests can hold the scripts to the generated ones.
+    /// </summary>
+    internal int CompiledAccessorCalls;
+
     public bool IsDisposed => L == IntPtr.Zero;
 
     /// <summary>The light userdata that a C# function returns first to signal an error.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
 
-// The shell's tests check which members reach Lua through the accessors generated for its binding table.
+// The tests check which members reach Lua through the accessors generated for a binding table.
 [assembly: InternalsVisibleTo("Shell.Tests")]
+[assembly: InternalsVisibleTo("LuaBridge.Tests")]

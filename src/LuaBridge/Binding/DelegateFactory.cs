@@ -5,18 +5,25 @@ using LuaBridge.Values;
 namespace LuaBridge.Binding;
 
 /// <summary>
-/// Makes a C# delegate of any delegate type that calls a Lua function. One factory is compiled per
-/// delegate type. A Lua error inside is logged with its traceback and the delegate returns the
-/// default value of its result type.
+/// Makes a C# delegate of any delegate type that calls a Lua function: by the factory written at build
+/// time for the type, or else by one compiled once per delegate type (each such use counted on the
+/// state). A Lua error inside is logged with its traceback and the delegate returns the default value
+/// of its result type.
 /// </summary>
 public static class DelegateFactory
 {
-    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
+    // Per delegate type: its factory, and whether it was compiled here rather than written at build time.
+    private static readonly ConcurrentDictionary<Type, (Func<LuaFunction, Delegate> Make, bool Compiled)> Factories = new();
 
     public static D Create<D>(LuaFunction function) where D : Delegate => (D)Create(typeof(D), function);
 
-    public static Delegate Create(Type delegateType, LuaFunction function) =>
-        Factories.GetOrAdd(delegateType, Build)(function);
+    public static Delegate Create(Type delegateType, LuaFunction function)
+    {
+        var (make, compiled) = Factories.GetOrAdd(delegateType,
+            static t => GeneratedAccessors.Delegate(t) is { } generated ? (generated, false) : (Build(t), true));
+        if (compiled) function.State.CompiledAccessorCalls++;
+        return make(function);
+    }
 
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {

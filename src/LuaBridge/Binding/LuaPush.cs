@@ -23,7 +23,7 @@ public static class LuaPush
         else lua_pushbytes(L, v);
     }
 
-    public static void Enum<E>(LuaState s, IntPtr L, E v) where E : struct, System.Enum => s.Push(L, v);
+    public static void Enum<E>(LuaState s, IntPtr L, E v) where E : struct, System.Enum => lua_pushnumber(L, EnumBits.ToNumber(v));
 
     public static void Object(LuaState s, IntPtr L, object? v) => s.Push(L, v);
 }

@@ -73,8 +73,8 @@ public static unsafe class LuaRead
             if (System.Enum.TryParse<E>(name, out var named)) return named;
             throw new LuaException($"'{name}' is not a value of {typeof(E).Name}");
         }
-        if (s.ToUserObject(L, idx) is E boxed) return boxed;
-        return (E)System.Enum.ToObject(typeof(E), Int64(s, L, idx));
+        if (lua_type(L, idx) == LUA_TUSERDATA && s.ToUserObject(L, idx) is E boxed) return boxed;
+        return EnumBits.FromNumber<E>(Double(s, L, idx));
     }
 
     public static D? Delegate<D>(LuaState s, IntPtr L, int idx) where D : System.Delegate

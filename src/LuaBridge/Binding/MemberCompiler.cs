@@ -17,16 +17,6 @@ internal static class MemberCompiler
     private static readonly ParameterExpression Lp = Expression.Parameter(typeof(IntPtr), "L");
     private static readonly MethodInfo GetTop = typeof(LuaApi).GetMethod(nameof(lua_gettop))!;
 
-    public static bool CanBind(MethodBase m)
-    {
-        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters) return false;
-        if (m is MethodInfo mi && !CanCross(mi.ReturnType, allowVoid: true)) return false;
-        return m.GetParameters().All(p => CanCross(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType, false));
-    }
-
-    public static bool CanCross(Type t, bool allowVoid) =>
-        (allowVoid || t != typeof(void)) && !t.IsPointer && !t.IsByRef && !t.IsByRefLike && !t.ContainsGenericParameters;
-
     /// <summary>A method or constructor; instance methods read self at 1 and their arguments from 2.</summary>
     public static LuaCallback Method(MethodBase method)
     {

@@ -45,11 +45,13 @@ internal sealed class OverloadGroup
     {
         private readonly MethodBase _method;
         private readonly Type[] _types;
+        private readonly LuaCallback? _generated;
         private LuaCallback? _compiled;
 
         public Overload(MethodBase method)
         {
             _method = method;
+            _generated = GeneratedAccessors.Method(method);
             var ps = method.GetParameters().Where(p => !p.IsOut).ToArray();
             _types = ps.Select(p => p.ParameterType).ToArray();
             Max = ps.Length;
@@ -61,7 +63,12 @@ internal sealed class OverloadGroup
         public int Max { get; }
         public int LooseParameters { get; }
 
-        public int Call(LuaState s, IntPtr L) => (_compiled ??= GeneratedAccessors.Method(_method) ?? MemberCompiler.Method(_method))(s, L);
+        public int Call(LuaState s, IntPtr L)
+        {
+            if (_generated is not null) return _generated(s, L);
+            s.CompiledAccessorCalls++;
+            return (_compiled ??= MemberCompiler.Method(_method))(s, L);
+        }
 
         /// <summary>-1 when an argument does not fit, else how many arguments fit exactly.</summary>
         public int Match(LuaState s, IntPtr L, int first, int n)

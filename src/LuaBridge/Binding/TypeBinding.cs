@@ -60,12 +60,10 @@ internal sealed class TypeBinding
             AddConstructors(type);
         }
 
-        if (type.IsArray && type.GetArrayRank() == 1 && MemberCompiler.CanCross(type.GetElementType()!, false))
+        if (type.IsArray && type.GetArrayRank() == 1 && Bindable.Crosses(type.GetElementType()!, false))
         {
-            var get = Lazy(() => MemberCompiler.ArrayGet(type));
-            var set = Lazy(() => MemberCompiler.ArraySet(type));
-            Indexer = get;
-            NewIndexer = set;
+            Indexer = GeneratedAccessors.ArrayGet(type) ?? Lazy(() => MemberCompiler.ArrayGet(type));
+            NewIndexer = GeneratedAccessors.ArraySet(type) ?? Lazy(() => MemberCompiler.ArraySet(type));
         }
         else
         {
@@ -79,7 +77,7 @@ internal sealed class TypeBinding
     private static void AddMethods(Dictionary<string, LuaCallback> into, Dictionary<string, CallShape> shapes,
         MethodInfo[] methods, bool instance)
     {
-        foreach (var group in methods.Where(MemberCompiler.CanBind).GroupBy(m => m.Name))
+        foreach (var group in methods.Where(Bindable.Method).GroupBy(m => m.Name))
         {
             var overloads = group.DistinctBy(Signature).ToList();
             // One overload with an accessor written at build time is called straight, without the group.
@@ -95,10 +93,10 @@ internal sealed class TypeBinding
 
     private void AddConstructors(Type type)
     {
-        var ctors = type.IsAbstract ? Array.Empty<ConstructorInfo>() : type.GetConstructors().Where(MemberCompiler.CanBind).ToArray();
+        var ctors = type.IsAbstract ? Array.Empty<ConstructorInfo>() : type.GetConstructors().Where(Bindable.Method).ToArray();
         if (type.IsValueType && ctors.All(c => c.GetParameters().Length > 0))
         {
-            var zero = Lazy(() => MemberCompiler.DefaultValue(type));
+            var zero = GeneratedAccessors.DefaultValue(type) ?? Lazy(() => MemberCompiler.DefaultValue(type));
             if (ctors.Length == 0) { StaticMethods["New"] = zero; return; }
             var group = new OverloadGroup("New", ctors, false);
             StaticMethods["New"] = (s, L) => lua_gettop(L) == 0 ? zero(s, L) : group.Invoke(s, L);
@@ -112,21 +110,26 @@ internal sealed class TypeBinding
     {
         foreach (var p in properties)
         {
-            if (p.GetIndexParameters().Length > 0 || !MemberCompiler.CanCross(p.PropertyType, false)) continue;
+            if (p.GetIndexParameters().Length > 0 || !Bindable.Crosses(p.PropertyType, false)) continue;
             if (p.GetMethod is { IsPublic: true }) getters.TryAdd(p.Name, GeneratedAccessors.Getter(p) ?? Lazy(() => MemberCompiler.Getter(p)));
             if (p.SetMethod is { IsPublic: true }) setters.TryAdd(p.Name, GeneratedAccessors.Setter(p) ?? Lazy(() => MemberCompiler.Setter(p)));
         }
         foreach (var f in fields)
         {
-            if (!MemberCompiler.CanCross(f.FieldType, false)) continue;
+            if (!Bindable.Crosses(f.FieldType, false)) continue;
             getters.TryAdd(f.Name, GeneratedAccessors.Getter(f) ?? Lazy(() => MemberCompiler.Getter(f)));
             if (!f.IsInitOnly && !f.IsLiteral) setters.TryAdd(f.Name, GeneratedAccessors.Setter(f) ?? Lazy(() => MemberCompiler.Setter(f)));
         }
     }
 
+    /// <summary>A member with no accessor written at build time: compiled on its first call, every call counted on the state.</summary>
     private static LuaCallback Lazy(Func<LuaCallback> build)
     {
         LuaCallback? compiled = null;
-        return (s, L) => (compiled ??= build())(s, L);
+        return (s, L) =>
+        {
+            s.CompiledAccessorCalls++;
+            return (compiled ??= build())(s, L);
+        };
     }
 }

@@ -42,6 +42,8 @@ public class ClassBindingTests
     {
         using var lua = Bound();
         Assert.Equal(expected, lua.First(source));
+        // Overloads are chosen as before among accessors written at build time.
+        Assert.Equal(0, lua.State.CompiledAccessorCalls);
     }
 
     [Fact]

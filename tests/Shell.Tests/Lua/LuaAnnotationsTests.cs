@@ -42,8 +42,8 @@ public sealed class LuaAnnotationsTests
         Assert.NotNull(GeneratedAccessors.Setter(text));
         Assert.NotNull(GeneratedAccessors.Method(typeof(Shell.Ui.UILuaEvent).GetMethod(nameof(Shell.Ui.UILuaEvent.SetListener), [typeof(int), typeof(LuaBridge.Values.LuaFunction)])!));
         Assert.NotNull(GeneratedAccessors.Method(typeof(LuaManager).GetConstructor(Type.EmptyTypes)!));
-        // A struct's instance members stay on the run-time path: they work on the box Lua holds.
-        Assert.Null(GeneratedAccessors.Getter(typeof(System.Numerics.Vector3).GetField(nameof(System.Numerics.Vector3.X))!));
+        // A struct's instance members too: they work on the box Lua holds.
+        Assert.NotNull(GeneratedAccessors.Getter(typeof(System.Numerics.Vector3).GetField(nameof(System.Numerics.Vector3.X))!));
     }
 
     // Refreshed rather than failed: a line added to the binding table in a merge must not turn the suite red.
