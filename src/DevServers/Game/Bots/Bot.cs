@@ -23,8 +23,12 @@ public sealed class Bot(string name, int port, byte key, Random random)
         {
             while (!token.IsCancellationRequested && !reading.IsCompleted)
             {
-                await client.SendAsync(NextAct(), token);
+                // A stop comes between acts, never inside a send, and a line counts once it is sent: every
+                // line counted is one the room got.
+                var act = NextAct();
+                await client.SendAsync(act, CancellationToken.None);
                 Interlocked.Increment(ref sent);
+                if (act.Chat is not null) Interlocked.Increment(ref chats);
                 await Task.Delay(step, token);
             }
         }
@@ -35,11 +39,7 @@ public sealed class Bot(string name, int port, byte key, Random random)
     private Envelope NextAct()
     {
         int roll = random.Next(20);
-        if (roll == 0)
-        {
-            Interlocked.Increment(ref chats);
-            return new Envelope { Chat = new Chat { Text = $"hello from {name}" } };
-        }
+        if (roll == 0) return new Envelope { Chat = new Chat { Text = $"hello from {name}" } };
         if (roll == 1) return new Envelope { Emote = new Emote { Kind = random.Next(RoomRules.FirstEmote, RoomRules.LastEmote + 1) } };
         return new Envelope { Move = new Move { X = random.Next(40, RoomRules.Width - 40), Y = random.Next(120, RoomRules.Height - 40) } };
     }
