@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Formats.Frames;
 
@@ -49,49 +50,121 @@ public sealed class FrameParser
     public void Parse(ReadOnlySpan<byte> received, FrameBatch frames)
     {
         Reserve(received.Length);
-        FrameCodec.Xor(received, chunk.AsSpan(end), key);
-        end += received.Length;
+        int readAt = end;
         // At most one frame starts in the pending bytes (they hold less than one frame); every other
         // one starts in the read and is at least a header long.
-        CutFrames(ref frames.Begin(chunk, received.Length / FrameCodec.headerSize + 1), frames);
-    }
-
-    // Kept out of its callers, so that the loop has the registers to itself: the position must not go
-    // through memory between one length field and the next. Positions go into a plain integer array,
-    // with no reference stored per frame. The loop's condition keeps every length field inside the
-    // written part of the buffer, and the batch has room for every frame, so both are used unchecked.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void CutFrames(ref FrameBatch.FrameSpan spans, FrameBatch frames)
-    {
-        ref byte data = ref MemoryMarshal.GetArrayDataReference(chunk);
-        int pos = start, count = end, n = 0;
-        uint longestBody = (uint)(maxFrameSize - FrameCodec.headerSize);
-        while (count - pos >= FrameCodec.headerSize)
+        ref var spans = ref frames.Begin(chunk, received.Length / FrameCodec.headerSize + 1);
+        var read = new Progress { at = start - readAt };
+        if (read.at == 0 || CutPending(received, ref spans, ref read))
         {
-            int total = ReadLength(ref Unsafe.Add(ref data, pos + 2));
-            if ((uint)(total - FrameCodec.headerSize) > longestBody)
-            {
-                Cut(pos, frames, n);
-                throw BadLength(total);
-            }
-            if (count - pos < total) break;
-            Unsafe.Add(ref spans, n++) = new FrameBatch.FrameSpan(pos + FrameCodec.headerSize, total - FrameCodec.headerSize);
-            pos += total;
+            CutRead(ref MemoryMarshal.GetReference(received), ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk), readAt), (nuint)received.Length, key,
+                (nuint)(maxFrameSize - FrameCodec.headerSize), (ulong)(readAt + FrameCodec.headerSize), ref spans, ref read);
         }
-        Cut(pos, frames, n);
+        FrameCodec.Xor(received[(int)read.done..], chunk.AsSpan(readAt + (int)read.done), key);
+        end = readAt + received.Length;
+        start = readAt + (int)read.at;
+        frames.End(read.frames);
+        handedOut |= read.frames > 0;
+        if (read.badLength) throw BadLength(FrameCodec.ReadLength(chunk.AsSpan(start)));
     }
 
-    private static int ReadLength(ref byte field)
+    /// <summary>
+    /// Where the cutting of one read stands: the next frame's start (before the read for a frame begun
+    /// in an earlier one) and the bytes unscrambled, both from the start of the read; the frames cut;
+    /// whether the cutting stopped at a bad length field.
+    /// </summary>
+    private struct Progress
     {
-        int value = Unsafe.ReadUnaligned<int>(ref field);
+        public nint at;
+        public nuint done;
+        public int frames;
+        public bool badLength;
+    }
+
+    /// <summary>Cuts the frame begun in an earlier read, whose header may end in this one; false while it is incomplete or bad.</summary>
+    private bool CutPending(ReadOnlySpan<byte> received, ref FrameBatch.FrameSpan spans, ref Progress read)
+    {
+        int pending = (int)-read.at;
+        int head = Math.Min(received.Length, FrameCodec.headerSize);
+        FrameCodec.Xor(received[..head], chunk.AsSpan(end), key);
+        read.done = (nuint)head;
+        if (pending + head < FrameCodec.headerSize) return false;
+        int total = FrameCodec.ReadLength(chunk.AsSpan(start));
+        read.badLength = (uint)(total - FrameCodec.headerSize) > (uint)(maxFrameSize - FrameCodec.headerSize);
+        if (read.badLength || pending + received.Length < total) return false;
+        spans = new FrameBatch.FrameSpan(FrameBatch.FrameSpan.Length(total - FrameCodec.headerSize) + (ulong)(start + FrameCodec.headerSize));
+        read.frames = 1;
+        read.at = total - pending;
+        return true;
+    }
+
+    // One pass over the read: the length fields are read straight from the received (scrambled) bytes,
+    // so cutting does not wait for the unscrambling, and each frame's step unscrambles one block into the
+    // buffer beside it (the rest is done after the loop). Frames of one size follow each other in runs,
+    // so a length equal to the previous one is taken as already checked: the next frame's place then
+    // does not wait for the load of this length field, and the loop runs at the pace of its loads rather
+    // than of their latency. Static, with its state in locals, so that the loop keeps it in registers.
+    private static void CutRead(ref byte src, ref byte dst, nuint count, byte key, nuint longestBody, ulong readBase,
+        ref FrameBatch.FrameSpan spans, ref Progress read)
+    {
+        nuint at = (nuint)read.at, done = read.done;
+        ref var next = ref Unsafe.Add(ref spans, read.frames);
+        uint key32 = key * 0x01010101u;
+        var key512 = Vector512.Create(key);
+        var key128 = Vector128.Create(key);
+        // Starts as the smallest length there is, so that only a checked length is ever taken as known.
+        nuint known = FrameCodec.headerSize;
+        ulong place = readBase;
+        nint lastBlock = (nint)count - UnscrambleBlock;
+        bool bad = false;
+        // Every test below is unsigned: a length field above 2^31 is as out of range as one below 6.
+        for (nuint lastHeader = count - FrameCodec.headerSize; count >= FrameCodec.headerSize && at <= lastHeader;)
+        {
+            nuint total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
+            if (total != known)
+            {
+                bad = total - FrameCodec.headerSize > longestBody;
+                if (bad) break;
+                known = total;
+                place = FrameBatch.FrameSpan.Length((int)known - FrameCodec.headerSize) + readBase;
+            }
+            if (known > count - at) break;
+            next = new FrameBatch.FrameSpan(place + at);
+            next = ref Unsafe.Add(ref next, 1);
+            at += known;
+            if ((nint)done <= lastBlock)
+            {
+                UnscrambleBlockAt(ref src, ref dst, done, key512, key128);
+                done += UnscrambleBlock;
+            }
+        }
+        read.at = (nint)at;
+        read.done = done;
+        read.frames = (int)(Unsafe.ByteOffset(ref spans, ref next) / Unsafe.SizeOf<FrameBatch.FrameSpan>());
+        read.badLength = bad;
+    }
+
+    private const int UnscrambleBlock = 128;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void UnscrambleBlockAt(ref byte src, ref byte dst, nuint at, Vector512<byte> key512, Vector128<byte> key128)
+    {
+        if (Vector512.IsHardwareAccelerated)
+        {
+            (Vector512.LoadUnsafe(ref src, at) ^ key512).StoreUnsafe(ref dst, at);
+            (Vector512.LoadUnsafe(ref src, at + 64) ^ key512).StoreUnsafe(ref dst, at + 64);
+        }
+        else
+        {
+            for (nuint i = 0; i < UnscrambleBlock; i += 16)
+                (Vector128.LoadUnsafe(ref src, at + i) ^ key128).StoreUnsafe(ref dst, at + i);
+        }
+    }
+
+    private static uint ReadLength(ref byte field)
+    {
+        uint value = Unsafe.ReadUnaligned<uint>(ref field);
         return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
-    }
-
-    private void Cut(int pos, FrameBatch frames, int cut)
-    {
-        start = pos;
-        frames.End(cut);
-        handedOut |= cut > 0;
     }
 
     private FrameProtocolException BadLength(int total) =>
