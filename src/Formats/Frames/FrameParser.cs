@@ -115,27 +115,43 @@ public sealed class FrameParser
         // Starts as the smallest length there is, so that only a checked length is ever taken as known.
         nuint known = FrameCodec.headerSize;
         ulong place = readBase;
+        // The last start at which a frame of the known length is complete; signed, as a frame may be
+        // longer than the read.
+        nint lastStart = (nint)count - (nint)known;
         nint lastBlock = (nint)count - UnscrambleBlock;
         bool bad = false;
-        // Every test below is unsigned: a length field above 2^31 is as out of range as one below 6.
-        for (nuint lastHeader = count - FrameCodec.headerSize; count >= FrameCodec.headerSize && at <= lastHeader;)
+        while (true)
         {
-            nuint total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
-            if (total != known)
+            // The frames of the known length: one test, one load and one store each.
+            while ((nint)at <= lastStart)
             {
+                nuint total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
+                if (total != known) goto newLength;
+                next = new FrameBatch.FrameSpan(place + at);
+                next = ref Unsafe.Add(ref next, 1);
+                at += known;
+                if ((nint)done <= lastBlock)
+                {
+                    UnscrambleBlockAt(ref src, ref dst, done, key512, key128);
+                    done += UnscrambleBlock;
+                }
+            }
+            // No frame of the known length fits any more: stop, unless the next frame's own length differs.
+            if (at + FrameCodec.headerSize > count) break;
+            {
+                nuint total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
+                if (total == known) break;
+            }
+        newLength:
+            {
+                // Every test here is unsigned: a length field above 2^31 is as out of range as one below 6.
+                nuint total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
                 bad = total - FrameCodec.headerSize > longestBody;
                 if (bad) break;
                 known = total;
                 place = FrameBatch.FrameSpan.Length((int)known - FrameCodec.headerSize) + readBase;
-            }
-            if (known > count - at) break;
-            next = new FrameBatch.FrameSpan(place + at);
-            next = ref Unsafe.Add(ref next, 1);
-            at += known;
-            if ((nint)done <= lastBlock)
-            {
-                UnscrambleBlockAt(ref src, ref dst, done, key512, key128);
-                done += UnscrambleBlock;
+                lastStart = (nint)count - (nint)known;
+                if ((nint)at > lastStart) break;
             }
         }
         read.at = (nint)at;
