@@ -9,7 +9,7 @@ namespace Formats.Frames;
 /// The receive stream of a connection: unscrambles received bytes onto the end of what is buffered
 /// and cuts out every complete frame, one with an empty body (its 6 header bytes) included, as soon as
 /// its bytes are in. A length field below 6 or above the maximum frame size is refused, so the buffer
-/// never grows past one frame plus one read (or 64 KiB).
+/// never grows past one frame plus one read (or 16 KiB).
 /// </summary>
 /// <remarks>
 /// Bodies are handed out as positions in the buffer they were received into, not copied one by one. They
@@ -21,8 +21,9 @@ public sealed class FrameParser
 {
     /// <summary>The most bytes one socket read hands to <see cref="Parse"/> at once.</summary>
     public const int MaxRead = 8192;
-    // Room for several reads, so that pending bytes are moved back to the start only now and then.
-    private const int MinimumChunk = 8 * MaxRead;
+    // Room for two reads: the pending bytes (less than a frame) move back to the start every other
+    // read, and the buffer is small enough to stay in the first-level cache beside the read.
+    private const int MinimumChunk = 2 * MaxRead;
 
     private readonly byte key;
     private readonly int maxFrameSize;
@@ -60,7 +61,8 @@ public sealed class FrameParser
             CutRead(ref MemoryMarshal.GetReference(received), ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk), readAt), (nuint)received.Length, key,
                 (nuint)(maxFrameSize - FrameCodec.headerSize), (ulong)(readAt + FrameCodec.headerSize), ref spans, ref read);
         }
-        FrameCodec.Xor(received[(int)read.done..], chunk.AsSpan(readAt + (int)read.done), key);
+        if ((int)read.done < received.Length)
+            FrameCodec.Xor(received[(int)read.done..], chunk.AsSpan(readAt + (int)read.done), key);
         end = readAt + received.Length;
         start = readAt + (int)read.at;
         frames.End(read.frames);
@@ -120,12 +122,13 @@ public sealed class FrameParser
         nint lastStart = (nint)count - (nint)known;
         nint lastBlock = (nint)count - UnscrambleBlock;
         bool bad = false;
+        nuint total;
         while (true)
         {
             // The frames of the known length: one test, one load and one store each.
             while ((nint)at <= lastStart)
             {
-                nuint total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
+                total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
                 if (total != known) goto newLength;
                 next = new FrameBatch.FrameSpan(place + at);
                 next = ref Unsafe.Add(ref next, 1);
@@ -138,21 +141,16 @@ public sealed class FrameParser
             }
             // No frame of the known length fits any more: stop, unless the next frame's own length differs.
             if (at + FrameCodec.headerSize > count) break;
-            {
-                nuint total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
-                if (total == known) break;
-            }
+            total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
+            if (total == known) break;
         newLength:
-            {
-                // Every test here is unsigned: a length field above 2^31 is as out of range as one below 6.
-                nuint total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
-                bad = total - FrameCodec.headerSize > longestBody;
-                if (bad) break;
-                known = total;
-                place = FrameBatch.FrameSpan.Length((int)known - FrameCodec.headerSize) + readBase;
-                lastStart = (nint)count - (nint)known;
-                if ((nint)at > lastStart) break;
-            }
+            // Unsigned: a length field above 2^31 is as out of range as one below 6.
+            bad = total - FrameCodec.headerSize > longestBody;
+            if (bad) break;
+            known = total;
+            place = FrameBatch.FrameSpan.Length((int)known - FrameCodec.headerSize) + readBase;
+            lastStart = (nint)count - (nint)known;
+            if ((nint)at > lastStart) break;
         }
         read.at = (nint)at;
         read.done = done;
