@@ -58,7 +58,8 @@ public sealed class FrameParser
         var read = new Progress { at = start - readAt };
         if (read.at == 0 || CutPending(received, ref spans, ref read))
         {
-            CutRead(ref MemoryMarshal.GetReference(received), ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk), readAt), (nuint)received.Length, key,
+            ref byte target = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk), readAt);
+            CutRead(ref MemoryMarshal.GetReference(received), ref target, (nuint)received.Length, key,
                 (nuint)(maxFrameSize - FrameCodec.headerSize), (ulong)(readAt + FrameCodec.headerSize), ref spans, ref read);
         }
         if ((int)read.done < received.Length)
