@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Formats.Frames;
@@ -37,6 +36,16 @@ public sealed class FrameBatch
     /// <summary>Declares how many frames were written from the reference <see cref="Begin"/> gave.</summary>
     internal void End(int frames) => count = frames;
 
-    [StructLayout(LayoutKind.Sequential)]
-    internal readonly record struct FrameSpan(int start, int length);
+    /// <summary>
+    /// A body's place as one 64-bit value, length in the high half and start in the low half, so that
+    /// the cutting loop records a frame with one add and one store.
+    /// </summary>
+    internal readonly struct FrameSpan(ulong packed)
+    {
+        public int start => (int)(uint)packed;
+        public int length => (int)(packed >> 32);
+
+        /// <summary>The packed form of a body of <paramref name="length"/> bytes at 0; add the start to place it.</summary>
+        public static ulong Length(int length) => (ulong)(uint)length << 32;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Formats.Frames;
 
@@ -8,7 +9,7 @@ namespace Formats.Frames;
 /// The receive stream of a connection: unscrambles received bytes onto the end of what is buffered
 /// and cuts out every complete frame, one with an empty body (its 6 header bytes) included, as soon as
 /// its bytes are in. A length field below 6 or above the maximum frame size is refused, so the buffer
-/// never grows past one frame plus one read (or 64 KiB).
+/// never grows past one frame plus one read (or 16 KiB).
 /// </summary>
 /// <remarks>
 /// Bodies are handed out as positions in the buffer they were received into, not copied one by one. They
@@ -20,8 +21,9 @@ public sealed class FrameParser
 {
     /// <summary>The most bytes one socket read hands to <see cref="Parse"/> at once.</summary>
     public const int MaxRead = 8192;
-    // Room for several reads, so that pending bytes are moved back to the start only now and then.
-    private const int MinimumChunk = 8 * MaxRead;
+    // Room for two reads: the pending bytes (less than a frame) move back to the start every other
+    // read, and the buffer is small enough to stay in the first-level cache beside the read.
+    private const int MinimumChunk = 2 * MaxRead;
 
     private readonly byte key;
     private readonly int maxFrameSize;
@@ -49,49 +51,135 @@ public sealed class FrameParser
     public void Parse(ReadOnlySpan<byte> received, FrameBatch frames)
     {
         Reserve(received.Length);
-        FrameCodec.Xor(received, chunk.AsSpan(end), key);
-        end += received.Length;
+        int readAt = end;
         // At most one frame starts in the pending bytes (they hold less than one frame); every other
         // one starts in the read and is at least a header long.
-        CutFrames(ref frames.Begin(chunk, received.Length / FrameCodec.headerSize + 1), frames);
-    }
-
-    // Kept out of its callers, so that the loop has the registers to itself: the position must not go
-    // through memory between one length field and the next. Positions go into a plain integer array,
-    // with no reference stored per frame. The loop's condition keeps every length field inside the
-    // written part of the buffer, and the batch has room for every frame, so both are used unchecked.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void CutFrames(ref FrameBatch.FrameSpan spans, FrameBatch frames)
-    {
-        ref byte data = ref MemoryMarshal.GetArrayDataReference(chunk);
-        int pos = start, count = end, n = 0;
-        uint longestBody = (uint)(maxFrameSize - FrameCodec.headerSize);
-        while (count - pos >= FrameCodec.headerSize)
+        ref var spans = ref frames.Begin(chunk, received.Length / FrameCodec.headerSize + 1);
+        var read = new Progress { at = start - readAt };
+        if (read.at == 0 || CutPending(received, ref spans, ref read))
         {
-            int total = ReadLength(ref Unsafe.Add(ref data, pos + 2));
-            if ((uint)(total - FrameCodec.headerSize) > longestBody)
-            {
-                Cut(pos, frames, n);
-                throw BadLength(total);
-            }
-            if (count - pos < total) break;
-            Unsafe.Add(ref spans, n++) = new FrameBatch.FrameSpan(pos + FrameCodec.headerSize, total - FrameCodec.headerSize);
-            pos += total;
+            ref byte target = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk), readAt);
+            CutRead(ref MemoryMarshal.GetReference(received), ref target, (nuint)received.Length, key,
+                (nuint)(maxFrameSize - FrameCodec.headerSize), (ulong)(readAt + FrameCodec.headerSize), ref spans, ref read);
         }
-        Cut(pos, frames, n);
+        if ((int)read.done < received.Length)
+            FrameCodec.Xor(received[(int)read.done..], chunk.AsSpan(readAt + (int)read.done), key);
+        end = readAt + received.Length;
+        start = readAt + (int)read.at;
+        frames.End(read.frames);
+        handedOut |= read.frames > 0;
+        if (read.badLength) throw BadLength(FrameCodec.ReadLength(chunk.AsSpan(start)));
     }
 
-    private static int ReadLength(ref byte field)
+    /// <summary>
+    /// Where the cutting of one read stands: the next frame's start (before the read for a frame begun
+    /// in an earlier one) and the bytes unscrambled, both from the start of the read; the frames cut;
+    /// whether the cutting stopped at a bad length field.
+    /// </summary>
+    private struct Progress
     {
-        int value = Unsafe.ReadUnaligned<int>(ref field);
+        public nint at;
+        public nuint done;
+        public int frames;
+        public bool badLength;
+    }
+
+    /// <summary>Cuts the frame begun in an earlier read, whose header may end in this one; false while it is incomplete or bad.</summary>
+    private bool CutPending(ReadOnlySpan<byte> received, ref FrameBatch.FrameSpan spans, ref Progress read)
+    {
+        int pending = (int)-read.at;
+        int head = Math.Min(received.Length, FrameCodec.headerSize);
+        FrameCodec.Xor(received[..head], chunk.AsSpan(end), key);
+        read.done = (nuint)head;
+        if (pending + head < FrameCodec.headerSize) return false;
+        int total = FrameCodec.ReadLength(chunk.AsSpan(start));
+        read.badLength = (uint)(total - FrameCodec.headerSize) > (uint)(maxFrameSize - FrameCodec.headerSize);
+        if (read.badLength || pending + received.Length < total) return false;
+        spans = new FrameBatch.FrameSpan(FrameBatch.FrameSpan.Length(total - FrameCodec.headerSize) + (ulong)(start + FrameCodec.headerSize));
+        read.frames = 1;
+        read.at = total - pending;
+        return true;
+    }
+
+    // One pass over the read: the length fields are read straight from the received (scrambled) bytes,
+    // so cutting does not wait for the unscrambling, and each frame's step unscrambles one block into the
+    // buffer beside it (the rest is done after the loop). Frames of one size follow each other in runs,
+    // so a length equal to the previous one is taken as already checked: the next frame's place then
+    // does not wait for the load of this length field, and the loop runs at the pace of its loads rather
+    // than of their latency. Static, with its state in locals, so that the loop keeps it in registers.
+    private static void CutRead(ref byte src, ref byte dst, nuint count, byte key, nuint longestBody, ulong readBase,
+        ref FrameBatch.FrameSpan spans, ref Progress read)
+    {
+        nuint at = (nuint)read.at, done = read.done;
+        ref var next = ref Unsafe.Add(ref spans, read.frames);
+        uint key32 = key * 0x01010101u;
+        var key512 = Vector512.Create(key);
+        var key128 = Vector128.Create(key);
+        // Starts as the smallest length there is, so that only a checked length is ever taken as known.
+        nuint known = FrameCodec.headerSize;
+        ulong place = readBase;
+        // The last start at which a frame of the known length is complete; signed, as a frame may be
+        // longer than the read.
+        nint lastStart = (nint)count - (nint)known;
+        nint lastBlock = (nint)count - UnscrambleBlock;
+        bool bad = false;
+        nuint total;
+        while (true)
+        {
+            // The frames of the known length: one test, one load and one store each.
+            while ((nint)at <= lastStart)
+            {
+                total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
+                if (total != known) goto newLength;
+                next = new FrameBatch.FrameSpan(place + at);
+                next = ref Unsafe.Add(ref next, 1);
+                at += known;
+                if ((nint)done <= lastBlock)
+                {
+                    UnscrambleBlockAt(ref src, ref dst, done, key512, key128);
+                    done += UnscrambleBlock;
+                }
+            }
+            // No frame of the known length fits any more: stop, unless the next frame's own length differs.
+            if (at + FrameCodec.headerSize > count) break;
+            total = ReadLength(ref Unsafe.Add(ref src, at + 2)) ^ key32;
+            if (total == known) break;
+        newLength:
+            // Unsigned: a length field above 2^31 is as out of range as one below 6.
+            bad = total - FrameCodec.headerSize > longestBody;
+            if (bad) break;
+            known = total;
+            place = FrameBatch.FrameSpan.Length((int)known - FrameCodec.headerSize) + readBase;
+            lastStart = (nint)count - (nint)known;
+            if ((nint)at > lastStart) break;
+        }
+        read.at = (nint)at;
+        read.done = done;
+        read.frames = (int)(Unsafe.ByteOffset(ref spans, ref next) / Unsafe.SizeOf<FrameBatch.FrameSpan>());
+        read.badLength = bad;
+    }
+
+    private const int UnscrambleBlock = 128;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void UnscrambleBlockAt(ref byte src, ref byte dst, nuint at, Vector512<byte> key512, Vector128<byte> key128)
+    {
+        if (Vector512.IsHardwareAccelerated)
+        {
+            (Vector512.LoadUnsafe(ref src, at) ^ key512).StoreUnsafe(ref dst, at);
+            (Vector512.LoadUnsafe(ref src, at + 64) ^ key512).StoreUnsafe(ref dst, at + 64);
+        }
+        else
+        {
+            for (nuint i = 0; i < UnscrambleBlock; i += 16)
+                (Vector128.LoadUnsafe(ref src, at + i) ^ key128).StoreUnsafe(ref dst, at + i);
+        }
+    }
+
+    private static uint ReadLength(ref byte field)
+    {
+        uint value = Unsafe.ReadUnaligned<uint>(ref field);
         return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
-    }
-
-    private void Cut(int pos, FrameBatch frames, int cut)
-    {
-        start = pos;
-        frames.End(cut);
-        handedOut |= cut > 0;
     }
 
     private FrameProtocolException BadLength(int total) =>
