@@ -57,7 +57,7 @@ public sealed class PublishedClientTests(PublishedClient published) : IClassFixt
     }
 
     [Fact]
-    public async Task A_first_content_update_installs_every_listed_file_with_its_listed_bytes()
+    public async Task A_first_content_update_installs_every_listed_file_with_its_listed_bytes_and_leaves_nothing_half_done()
     {
         using var demo = new UpdateDemo(imagePacks: 3);
         await using var server = new ContentServer(new ContentServerOptions { Root = demo.Tree, CertificatesFolder = demo.Tree + "-certs", Port = 0 });
@@ -69,12 +69,7 @@ public sealed class PublishedClientTests(PublishedClient published) : IClassFixt
         var log = File.ReadAllText(client.logPath);
         Assert.True(run.exitCode == 0, log);
         Assert.Contains(UpdateDemo.DoneLine + "true", log);
-        foreach (var (path, md5, size) in demo.Listed())
-        {
-            var local = Path.Combine(client.dataFolder, path);
-            Assert.True(File.Exists(local), path + " is missing");
-            Assert.Equal((md5, size), (UpdateDemo.MD5Of(local), new FileInfo(local).Length));
-        }
+        ContentUpdateRunTests.AssertMatchesTheLists(demo, client.dataFolder);
         AssertNoFaults(log);
     }
 
