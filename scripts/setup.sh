@@ -8,6 +8,7 @@ APT_PACKAGES=(
   vsftpd nginx-light
   imagemagick
   libgl1-mesa-dri libxrandr2 libxcursor1 libxi6 libxinerama1
+  libc6-dev
 )
 
 setup_system() {

@@ -23,5 +23,5 @@ ms() { echo "scale=1; $1 / 1000" | bc; }
 median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
 least() { printf '%s\n' "$@" | sort -n | head -1; }
 
-# publish_client DIR: the client as ./run starts it (published, precompiled) into DIR.
+# publish_client DIR: the client as ./run starts it (published, compiled ahead of time) into DIR.
 publish_client() { dotnet publish src/Shell.App -c Release -r linux-x64 -o "$1" -nologo -v quiet -clp:NoSummary >/dev/null; }

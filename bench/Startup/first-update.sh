@@ -18,7 +18,7 @@ bench="dotnet bench/bin/Release/$bin/Bench.dll"
 work="$(mktemp -d)"
 source bench/Startup/alternate.sh
 publish_client "$work/client"
-client=(dotnet "$work/client/client.dll")
+client=("$work/client/client")
 server=""
 cleanup() { [[ -n "$server" ]] && kill "$server" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT

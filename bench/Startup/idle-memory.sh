@@ -39,7 +39,7 @@ for _ in $(seq 1 100); do
 done
 args=(--data-folder "$work/data" --trusted-root-certificate "$cert" --http-path "$base" --game-server-port "$game_port")
 [[ "$mode" == headless ]] && args+=(--headless)
-client=(dotnet "$work/client/client.dll" "${args[@]}")
+client=("$work/client/client" "${args[@]}")
 baseline=($bench idle-baseline loop)
 [[ "$mode" == window ]] && baseline=($bench idle-baseline window)
 

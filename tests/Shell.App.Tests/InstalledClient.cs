@@ -3,22 +3,27 @@ using System.Diagnostics;
 namespace Shell.App.Tests;
 
 /// <summary>
-/// A copy of the built client in a folder of its own (so each test has its own shell.json beside it) and a
-/// fresh data folder; runs it as a separate process the way scripts do.
+/// A copy of the built client (or of a published one) in a folder of its own (so each test has its own
+/// shell.json beside it) and a fresh data folder; runs it as a separate process the way scripts do: a built
+/// client through dotnet, a published one as its native program.
 /// </summary>
 public sealed class InstalledClient : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    public InstalledClient()
+    public InstalledClient() : this(AppContext.BaseDirectory) { }
+
+    /// <param name="built">the folder of a built client (client.dll) or of a published one (the program client)</param>
+    public InstalledClient(string built)
     {
         folder = Directory.CreateTempSubdirectory("client-install-").FullName;
         dataFolder = Path.Combine(folder, "data");
-        var built = AppContext.BaseDirectory;
         foreach (var file in Directory.EnumerateFiles(built))
         {
             var name = Path.GetFileName(file);
-            if (name.StartsWith("client.", StringComparison.Ordinal) || name.EndsWith(".dll", StringComparison.Ordinal))
+            if (name.EndsWith(".dbg", StringComparison.Ordinal)) continue;   // the published program's symbols: large, not run
+            if (name == "client" || name.StartsWith("client.", StringComparison.Ordinal) ||
+                name.EndsWith(".dll", StringComparison.Ordinal) || name.EndsWith(".so", StringComparison.Ordinal))
                 File.Copy(file, Path.Combine(folder, name));
         }
         CopyFolder(built, Path.Combine("runtimes", "linux-x64", "native"));
@@ -83,14 +88,15 @@ public sealed class InstalledClient : IDisposable
     /// <summary>Starts the client with its output redirected, as <see cref="Run"/> does, without waiting.</summary>
     public Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var dll = Path.Combine(folder, "client.dll");
+        var start = new ProcessStartInfo(File.Exists(dll) ? "dotnet" : Path.Combine(folder, "client"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        start.ArgumentList.Add(Path.Combine(folder, "client.dll"));
+        if (File.Exists(dll)) start.ArgumentList.Add(dll);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("CLIENT_", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(name);

@@ -11,7 +11,7 @@ public sealed class ContentUpdateRunTests : IDisposable
     public void Dispose() => _client.Dispose();
 
     /// <summary>Every listed file installed with its listed bytes, and nothing half-done left beside them.</summary>
-    private static void AssertMatchesTheLists(UpdateDemo demo, string data)
+    internal static void AssertMatchesTheLists(UpdateDemo demo, string data)
     {
         foreach (var (path, md5, size) in demo.Listed())
         {

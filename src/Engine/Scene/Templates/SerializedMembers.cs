@@ -51,15 +51,19 @@ internal static class SerializedMembers
         const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var t in chain)
         {
-            foreach (var f in t.GetFields(declared).OrderBy(f => f.MetadataToken))
+            foreach (var f in t.GetFields(declared).OrderBy(DeclarationOrder))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 if (f.IsPublic || f.IsDefined(typeof(TemplateFieldAttribute))) list.Add(new SerializedMember(f));
             }
-            foreach (var p in t.GetProperties(declared).OrderBy(p => p.MetadataToken))
+            foreach (var p in t.GetProperties(declared).OrderBy(DeclarationOrder))
                 if (p.IsDefined(typeof(TemplateFieldAttribute)) && p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0)
                     list.Add(new SerializedMember(p));
         }
         return list.ToArray();
     }
+
+    // Precompiled builds keep no metadata tokens; their reflection already lists members in declaration
+    // order, which the stable sort then leaves as it is.
+    private static int DeclarationOrder(MemberInfo member) => member.HasMetadataToken() ? member.MetadataToken : 0;
 }
