@@ -7,6 +7,7 @@ using Engine.Ui;
 using Engine.Ui.Widgets;
 using Shell.App.Gallery;
 using Shell.Images;
+using Shell.Platform.Device;
 
 namespace Shell.App.Tests.Gallery;
 
@@ -32,6 +33,8 @@ public sealed class GalleryImagePagesTests : IDisposable
     {
         using var backend = new RaylibBackend(null, null, hidden: true);
         backend.OpenWindow(1280, 720, "Gallery images test");
+        // A process reads its device facts once; an earlier headless test here read them without a window.
+        DeviceInfo.facts = DeviceFacts.Read();
         using var driver = new HeadlessDriver(backend);
         var cameraNode = new Node("UICamera");
         cameraNode.AddComponent<Camera>().tag = Camera.UICameraTag;
