@@ -24,7 +24,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         this.options = options;
         listener = new TcpListener(IPAddress.Loopback, options.Port);
-        world = new World(new ReceiptCheck(options.StoreSigningKey), ServerLog.Info);
+        world = new World(new ReceiptCheck(options.StoreSigningKey), options.AccountSigningKey, ServerLog.Info);
     }
 
     /// <summary>The port listened on, once started.</summary>

@@ -24,6 +24,16 @@ public sealed record GameServerOptions
     /// <summary>Outgoing messages a session may have waiting before it is dropped as too slow.</summary>
     public int MaxQueuedMessages { get; init; } = 4096;
 
+    /// <summary>The environment variable that overrides the account signing key.</summary>
+    public const string AccountKeyVariable = "DEVSERVERS_ACCOUNT_SIGNING_KEY";
+
+    /// <summary>The desktop account service's key: the client's "account-signing-key" setting has the same default.</summary>
+    public static string EnvironmentAccountSigningKey =>
+        Environment.GetEnvironmentVariable(AccountKeyVariable) is { Length: > 0 } key ? key : "desktop-account-signing-key";
+
+    /// <summary>The key sign-in tokens are checked with: an account gets in only with the token the account service issued for it.</summary>
+    public string AccountSigningKey { get; init; } = EnvironmentAccountSigningKey;
+
     /// <summary>The key the store signs receipts with: purchases are granted only on receipts it signed.</summary>
     public string StoreSigningKey { get; init; } = Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } key ? key : DefaultStoreSigningKey;
 }

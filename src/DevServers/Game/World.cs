@@ -7,7 +7,7 @@ namespace DevServers.Game;
 /// broadcast to the players in the room. A sender of garbage is dropped. All state is under one lock;
 /// sending only queues, so the lock is never held across a write.
 /// </summary>
-internal sealed class World(ReceiptCheck receipts, Action<string> log)
+internal sealed class World(ReceiptCheck receipts, string accountKey, Action<string> log)
 {
     private readonly object gate = new();
     private readonly Dictionary<string, WorldAccount> accounts = new(StringComparer.Ordinal);
@@ -58,6 +58,12 @@ internal sealed class World(ReceiptCheck receipts, Action<string> log)
         {
             log($"{session} sign-in refused: already signed in");
             session.Send(WorldCodec.Encode(new Envelope { SignInResult = new SignInResult { Message = "already signed in" } }));
+            return;
+        }
+        if (!Formats.Signing.AccountToken.Holds(accountKey, signIn.Account, signIn.Token))
+        {
+            log($"{session} sign-in refused: the token does not hold for {signIn.Account}");
+            session.Send(WorldCodec.Encode(new Envelope { SignInResult = new SignInResult { Message = "the sign-in token does not hold" } }));
             return;
         }
         // The newest session of an account wins: a client that reconnects before its old connection is

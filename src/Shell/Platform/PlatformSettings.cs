@@ -40,6 +40,9 @@ public sealed class PlatformSettings
     /// <summary>The key the store signs receipts with and the game's server checks them with.</summary>
     [Secret] public string StoreSigningKey { get; set; } = "desktop-store-signing-key";
 
+    /// <summary>The key the publisher's account service signs sign-in tokens with and the game's server checks them with.</summary>
+    [Secret] public string AccountSigningKey { get; set; } = "desktop-account-signing-key";
+
     public MyCardAnswer MyCardAnswer { get; set; } = MyCardAnswer.Success;
 
     public FacebookAnswer FacebookAnswer { get; set; } = FacebookAnswer.Success;
@@ -58,6 +61,7 @@ public sealed class PlatformSettings
     {
         if (Accounts().Length == 0) throw new SettingsException("Setting \"sdk-accounts\": name at least one account");
         if (StoreSigningKey.Length == 0) throw new SettingsException("Setting \"store-signing-key\": the key must not be empty");
+        if (AccountSigningKey.Length == 0) throw new SettingsException("Setting \"account-signing-key\": the key must not be empty");
         current = this;
         DesktopPlatform.Install();
     }

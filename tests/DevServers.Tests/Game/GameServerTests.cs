@@ -66,7 +66,7 @@ public class GameServerTests : IAsyncLifetime
         Assert.True(await first.ClosedByServerAsync());
         Assert.Equal(first.signedIn!.You!.Id, (await watcher.UntilAsync(e => e.Left)).Left!.Id);
         await second.SendAsync(new Envelope { Ping = new Ping { Token = 5 } });
-        await second.SendAsync(new Envelope { SignIn = new SignIn { Account = "carol", Token = "t" } });
+        await second.SendAsync(new Envelope { SignIn = new SignIn { Account = "carol", Token = Formats.Signing.AccountToken.Issue(DevServers.Game.GameServerOptions.EnvironmentAccountSigningKey, "carol") } });
         Assert.Equal((false, "already signed in"), (await second.UntilAsync(e => e.SignInResult)).SignInResult is var r ? (r!.Ok, r.Message) : default);
 
         await using var early = await WorldTestClient.ConnectAsync(server.Port);
@@ -74,6 +74,27 @@ public class GameServerTests : IAsyncLifetime
         Assert.Equal("sign in first", (await early.UntilAsync(e => e.Notice)).Notice!.Text);
         await early.SendAsync(new Envelope { Ping = new Ping { Token = 77 } });
         Assert.Equal(77u, (await early.UntilAsync(e => e.Pong)).Pong!.Token);
+    }
+
+    public static TheoryData<string, string> ForgedTokens => new()
+    {
+        { "made up", "t" },
+        { "another account's", Formats.Signing.AccountToken.Issue(GameServerOptions.EnvironmentAccountSigningKey, "mallory") },
+        { "under another key", Formats.Signing.AccountToken.Issue("not-the-service-key", "erin") },
+        { "in upper case", Formats.Signing.AccountToken.Issue(GameServerOptions.EnvironmentAccountSigningKey, "erin").ToUpperInvariant() },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedTokens))]
+    public async Task A_sign_in_whose_token_the_account_service_did_not_issue_for_that_account_is_refused_and_the_right_one_gets_in(string _, string token)
+    {
+        await using var client = await WorldTestClient.ConnectAsync(server.Port);
+        await client.SendAsync(new Envelope { SignIn = new SignIn { Account = "erin", Token = token } });
+        var refused = (await client.UntilAsync(e => e.SignInResult)).SignInResult!;
+        Assert.Equal((false, "the sign-in token does not hold"), (refused.Ok, refused.Message));
+
+        await client.SendAsync(new Envelope { SignIn = new SignIn { Account = "erin", Token = Formats.Signing.AccountToken.Issue(GameServerOptions.EnvironmentAccountSigningKey, "erin") } });
+        Assert.True((await client.UntilAsync(e => e.SignInResult)).SignInResult!.Ok);
     }
 
     public static TheoryData<string, byte[]> Garbage => new()
@@ -190,7 +211,7 @@ public class GameServerTests : IAsyncLifetime
 
         net.Connect("127.0.0.1", server.Port);
         Pump(net, () => events.Any(e => e.key == 101));
-        net.Send(WorldCodec.Encode(new Envelope { SignIn = new SignIn { Account = "gina", Token = "t" } }));
+        net.Send(WorldCodec.Encode(new Envelope { SignIn = new SignIn { Account = "gina", Token = Formats.Signing.AccountToken.Issue(DevServers.Game.GameServerOptions.EnvironmentAccountSigningKey, "gina") } }));
         net.Send(WorldCodec.Encode(new Envelope { Ping = new Ping { Token = 77 } }));
         Pump(net, () => events.Count(e => e.key == 104) >= 3);
 

@@ -23,7 +23,7 @@ public sealed class WorldTestClient : IAsyncDisposable
     public static async Task<WorldTestClient> SignInAsync(int port, string account, Figure? figure = null)
     {
         var c = await ConnectAsync(port);
-        await c.client.SendAsync(new Envelope { SignIn = new SignIn { Account = account, Token = "t-" + account, Figure = figure } });
+        await c.client.SendAsync(new Envelope { SignIn = new SignIn { Account = account, Token = Formats.Signing.AccountToken.Issue(DevServers.Game.GameServerOptions.EnvironmentAccountSigningKey, account), Figure = figure } });
         c.signedIn = (await c.UntilAsync(e => e.SignInResult)).SignInResult;
         return c;
     }

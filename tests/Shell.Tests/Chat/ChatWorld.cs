@@ -37,7 +37,7 @@ public sealed class ChatWorld : IAsyncDisposable
         else content(world.Live);
         world.Live.WriteEncryptedScripts(signedIn
             ? DemoScripts.All(("Logic/Network.lua", Replace(DemoScripts.Read("Logic/Network.lua"),
-                ("name = nil,", $"name = \"{PlayerName}\","), ("token = nil,", "token = \"test-token\","))))
+                ("name = nil,", $"name = \"{PlayerName}\","), ("token = nil,", $"token = \"{Formats.Signing.AccountToken.Issue(DevServers.Game.GameServerOptions.EnvironmentAccountSigningKey, PlayerName)}\","))))
             : DemoScripts.All());
         Engine.Input.Input.Use(world.Live.World.Driver, world.Input);
         StartupScene.Load();

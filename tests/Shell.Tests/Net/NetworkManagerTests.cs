@@ -101,7 +101,7 @@ public sealed class NetworkManagerTests : IDisposable
         var manager = Facade.Instance.AddManager<NetworkManager>(ManagerName.Network);
         var state = lua.luaState!;
         LoadNetworkScript(state);
-        state.DoString($"Network.port = {first.Port} Network.name = \"tester\" Network.token = \"t\"");
+        state.DoString($"Network.port = {first.Port} Network.name = \"tester\" Network.token = \"{Formats.Signing.AccountToken.Issue(DevServers.Game.GameServerOptions.EnvironmentAccountSigningKey, "tester")}\"");
         string Lua(string expression) => Convert.ToString(state.DoString("return " + expression)![0])!;
 
         manager.OnInit();

@@ -40,7 +40,8 @@ public sealed class SdkLuaTests : IDisposable
         Assert.Equal("", Calls());
 
         _world.Pass();
-        Assert.Matches("^LoginCallback string:guest string:[0-9a-f]{32}$", Calls());
+        // The token the account service vouches for the account with, as the game server checks it.
+        Assert.Equal("LoginCallback string:guest string:" + Formats.Signing.AccountToken.Issue("desktop-account-signing-key", "guest"), Calls());
     }
 
     [Theory]

@@ -48,7 +48,7 @@ public sealed class RoomContentTests
     {
         var other = new WorldClient();
         Wait(other.ConnectAsync(world.Server.Port));
-        Wait(other.SendAsync(new Envelope { SignIn = new SignIn { Account = "visitor", Token = "t" } }));
+        Wait(other.SendAsync(new Envelope { SignIn = new SignIn { Account = "visitor", Token = Formats.Signing.AccountToken.Issue(DevServers.Game.GameServerOptions.EnvironmentAccountSigningKey, "visitor") } }));
         using var timeout = new CancellationTokenSource(Patience);
         Envelope? result;
         do

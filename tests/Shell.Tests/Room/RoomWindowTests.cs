@@ -60,7 +60,7 @@ public sealed class RoomWindowTests
                 var other = new WorldClient();
                 others.Add(other);
                 Wait(other.ConnectAsync(world.Server.Port));
-                Wait(other.SendAsync(new Envelope { SignIn = new SignIn { Account = name, Token = "t", Figure = figure } }));
+                Wait(other.SendAsync(new Envelope { SignIn = new SignIn { Account = name, Token = Formats.Signing.AccountToken.Issue(DevServers.Game.GameServerOptions.EnvironmentAccountSigningKey, name), Figure = figure } }));
                 Wait(other.SendAsync(new Envelope { Move = new Move { X = x, Y = y } }));
                 world.PumpUntil(() => world.Lines.LastOrDefault() == $"* {name} joined the room");
             }

@@ -1,4 +1,5 @@
 using DevServers.Game.Protocol;
+using Formats.Signing;
 
 namespace DevServers.Game.Bots;
 
@@ -17,7 +18,7 @@ public sealed class Bot(string name, int port, byte key, Random random)
     {
         await using var client = new WorldClient(key);
         await client.ConnectAsync(port, token);
-        await client.SendAsync(new Envelope { SignIn = new SignIn { Account = name, Token = "bot-" + name } }, token);
+        await client.SendAsync(new Envelope { SignIn = new SignIn { Account = name, Token = AccountToken.Issue(GameServerOptions.EnvironmentAccountSigningKey, name) } }, token);
         var reading = ReadAsync(client, token);
         try
         {

@@ -58,7 +58,7 @@ public static class SimulatedPublisherSdk
             case SdkLoginAnswer.Cancel: Answer(nameof(SDKManager.onLoginCancel), ""); break;
             case SdkLoginAnswer.Error: Answer(nameof(SDKManager.onLoginError), "the account service refused the login"); break;
             default:
-                Answer(nameof(SDKManager.onLoginSuccess), account + "!" + Guid.NewGuid().ToString("N"));
+                Answer(nameof(SDKManager.onLoginSuccess), account + "!" + Formats.Signing.AccountToken.Issue(settings.AccountSigningKey, account));
                 break;
         }
     }
