@@ -48,7 +48,7 @@ public partial class VeyResourceManager
     /// <summary>Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage.</summary>
     internal static void ClearSharedMemory()
     {
-        GC.Collect();
+        // The unload runs the collection, in the background: a blocking one here stalled a frame.
         BuiltInResources.UnloadUnusedAssets();
         memoryCleared?.Invoke();
     }
