@@ -34,13 +34,14 @@ local function Facing(direction)
     return stored, stored ~= id
 end
 
--- Read once a frame, not per figure: each read of a rect is one more object for the collector.
+-- Read at most once a frame, and only when a figure moves: each read of a rect is one more object for the collector.
 local function Scale(room)
     local size = room.rect.rect
     room.scaleX, room.scaleY = size.width / Room.WIDTH, size.height / Room.HEIGHT
 end
 
 local function Place(room, player)
+    if not room.scaleX then Scale(room) end
     player.rect.anchoredPosition = Vector2.New(player.x * room.scaleX, player.y * room.scaleY)
 end
 
@@ -82,7 +83,6 @@ local function Add(room, info)
         Draw(player)
     end
     room.players[info.id] = player
-    Scale(room)
     Place(room, player)
     if info.figure then Generate(player, info.figure) end
     return player
@@ -131,7 +131,7 @@ end
 
 local function Update(room, deltaTime)
     local now = Time.time
-    Scale(room)
+    room.scaleX = nil
     for _, player in pairs(room.players) do Walk(room, player, deltaTime, now) end
 end
 
