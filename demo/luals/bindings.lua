@@ -934,6 +934,7 @@ RectMask = {}
 Material = {}
 
 ---@class Shader
+---@field ColorKeyName string
 ---@field Default Shader
 ---@field DefaultName string
 ---@field Find fun(name: string): Shader
@@ -2692,6 +2693,7 @@ AtlasRect = {}
 ---@field rawImage RawImage
 ---@field rectTransform RectTransform
 ---@field specialRects userdata
+---@field transparentKeyed Material
 ---@field StartCoroutine fun(self: JmpDrawer, routine: userdata): Routine
 ---@field StopAllCoroutines fun(self: JmpDrawer)
 ---@field StopCoroutine fun(self: JmpDrawer, routine: Routine)

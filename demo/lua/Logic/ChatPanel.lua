@@ -122,8 +122,23 @@ function ChatPanel.Markup(line)
     return "<url=" .. value .. "><color=#8fd3ff>" .. UIText.Escape(name) .. "</color></url>: " .. shown
 end
 
+-- A full list drops its oldest line for each new one: the oldest row then moves to the end for the new
+-- line, and the others keep their text, so one line is laid out again, not the whole list.
+local function Rotate(panel, lines)
+    local rows, shown, n = panel.rows, panel.shown, #lines
+    if n < 2 or #rows ~= n or shown[n] == nil then return end
+    for i = 1, n - 1 do if shown[i + 1] ~= lines[i] then return end end
+    local row = table.remove(rows, 1)
+    rows[n] = row
+    table.remove(shown, 1)
+    row.node:SetAsLastSibling()
+    -- emptied, so the moved row is laid out again even when its new line reads as its old one
+    row.text = ""
+end
+
 local function ShowLines(panel)
     local lines = Network.lines
+    Rotate(panel, lines)
     for i, line in ipairs(lines) do
         local row = panel.rows[i]
         if row == nil then
@@ -134,11 +149,17 @@ local function ShowLines(panel)
             row.raycastFilter = true
             panel.rows[i] = row
         end
-        row.text = ChatPanel.Markup(line)
-        row.color = line:sub(1, 2) == "* " and Colors.notice or Colors.line
-        row.node:SetActive(true)
+        if panel.shown[i] ~= line then
+            row.text = ChatPanel.Markup(line)
+            row.color = line:sub(1, 2) == "* " and Colors.notice or Colors.line
+            row.node:SetActive(true)
+            panel.shown[i] = line
+        end
     end
-    for i = #lines + 1, #panel.rows do panel.rows[i].node:SetActive(false) end
+    for i = #lines + 1, #panel.rows do
+        panel.rows[i].node:SetActive(false)
+        panel.shown[i] = nil
+    end
     -- A new line brings the view back to the newest one.
     panel.scroll:StopMovement()
     panel.content.transform.anchoredPosition = Vector2.New(0, 0)
@@ -161,7 +182,7 @@ end
 function ChatPanel.Build(screen)
     local node = Rect("ChatPanel", screen, { 1, 0 }, { 1, 0 }, { -460, 20 }, { -20, 420 })
     node:AddComponent(typeof(Image)).color = Colors.panel
-    local panel = { node = node, rows = {} }
+    local panel = { node = node, rows = {}, shown = {} }
 
     local top = Rect("Top", node, { 0, 1 }, { 1, 1 }, { 12, -52 }, { -10, -8 })
     panel.state = Label("Text_State", top, "", 20, StateColors.offline, TextAnchor.MiddleLeft)

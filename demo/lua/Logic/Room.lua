@@ -43,9 +43,15 @@ local function Facing(direction)
     return stored, stored ~= id
 end
 
+-- Read at most once a frame, and only when a figure moves: each read of a rect is one more object for the collector.
+local function Scale(room)
+    local size = room.rect.rect
+    room.scaleX, room.scaleY = size.width / Room.WIDTH, size.height / Room.HEIGHT
+end
+
 local function Place(room, player)
-    local scaleX, scaleY = room.rect.rect.width / Room.WIDTH, room.rect.rect.height / Room.HEIGHT
-    player.rect.anchoredPosition = Vector2.New(player.x * scaleX, player.y * scaleY)
+    if not room.scaleX then Scale(room) end
+    player.rect.anchoredPosition = Vector2.New(player.x * room.scaleX, player.y * room.scaleY)
 end
 
 local function Draw(player)
@@ -131,6 +137,7 @@ end
 
 local function Update(room, deltaTime)
     local now = Time.time
+    room.scaleX = nil
     for _, player in pairs(room.players) do Walk(room, player, deltaTime, now) end
 end
 

@@ -53,8 +53,8 @@ public partial class VeyResourceManager
 
     /// <summary>
     /// Frees what the finished work left: managed memory, unused built-in assets, the Lua state's garbage. The
-    /// release of unused assets runs the full collection (and waits for finalizers) that it needs to tell which
-    /// assets nobody holds; that collection is the clean-up's, since a second one would find nothing more.
+    /// release of unused assets starts the full collection it needs to tell which assets nobody holds, in the
+    /// background (a blocking one stalled a frame); that collection is the clean-up's.
     /// </summary>
     internal static void ClearSharedMemory()
     {

@@ -175,7 +175,6 @@ public partial class VeyResourceManager
         // The local version stays: the server list's is not copied, so a base install keeps comparing with the base list.
         SaveList(BasePackageListFile);
         yield return BuiltInResources.UnloadUnusedAssets();
-        GC.Collect();
     }
 
     private IEnumerator DownloadAllAsset()
@@ -202,7 +201,6 @@ public partial class VeyResourceManager
         bundleContainer.version = pair.server.version;
         SaveList(ResourceListFile);
         yield return BuiltInResources.UnloadUnusedAssets();
-        GC.Collect();
     }
 
     /// <summary>

@@ -10,6 +10,12 @@ namespace Shell.Roles;
 /// </summary>
 public sealed class ImagePacker
 {
+    /// <summary>The one RGB565 value clear texels have (the buffer's zero); the drawer's material keys it out.</summary>
+    public const ushort transparentRgb565 = 0;
+
+    /// <summary>An opaque colour that would encode as the clear value takes the nearest other one, the lowest green step.</summary>
+    public const ushort nearestOpaqueBlack = 1 << 5;
+
     private bool requirePow2;
     private bool requireSquare;
     private int padding;
@@ -166,8 +172,10 @@ public sealed class ImagePacker
                 byte r = rgb[0], g = rgb[1], b = rgb[2];
                 if (bytesPerPixel == 2)
                 {
-                    buffer[2 * p] = (byte)((((g >> 2) & 7) << 5) | (b >> 3));
-                    buffer[2 * p + 1] = (byte)((r & 0xF8) | (g >> 5));
+                    var value = (ushort)((r >> 3) << 11 | (g >> 2) << 5 | b >> 3);
+                    if (value == transparentRgb565) value = nearestOpaqueBlack;
+                    buffer[2 * p] = (byte)value;
+                    buffer[2 * p + 1] = (byte)(value >> 8);
                 }
                 else
                 {

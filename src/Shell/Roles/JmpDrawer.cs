@@ -38,6 +38,19 @@ public sealed class JmpDrawer : Component
 
     public bool active => atlasRects != null || specialRects != null;
 
+    /// <summary>
+    /// How the figure's own atlas is drawn: it has no alpha, so its clear texels are the one value
+    /// <see cref="ImagePacker.transparentRgb565"/> (black) and this material leaves them out.
+    /// </summary>
+    public static readonly Material transparentKeyed = KeyedMaterial();
+
+    private static Material KeyedMaterial()
+    {
+        var material = new Material(Shader.Find(Shader.ColorKeyName)!) { name = "Role Atlas" };
+        material.SetColor("_KeyColor", new Color(0, 0, 0, 1));
+        return material;
+    }
+
     public Color color
     {
         get => rawImage.color;
@@ -165,6 +178,7 @@ public sealed class JmpDrawer : Component
         atlas.Apply();
         atlasRects = rects;
         rawImage.texture = atlas;
+        rawImage.material = transparentKeyed;
         NotifyListener();
         if (!isActiveAndEnabled) return;
         animationTime = 0;
@@ -216,12 +230,15 @@ public sealed class JmpDrawer : Component
     public void DrawSpecial(Texture2D texture, int width, int height, Dictionary<int, AtlasRect> rects)
     {
         rawImage.texture = texture;
+        // An atlas made elsewhere brings its own alpha: its black texels are black.
+        rawImage.material = Material.defaultUI;
         specialRects = rects;
     }
 
     public void DrawDefault()
     {
         rawImage.texture = atlas;
+        rawImage.material = transparentKeyed;
         specialRects = null;
     }
 

@@ -60,6 +60,7 @@ public sealed class PlayerViewer : Component
 
         _controller = new RoleController();
         rawImage_Role.texture = _controller.texture;
+        rawImage_Role.material = JmpDrawer.transparentKeyed;
         _colorTableTexture = new Texture2D(16, 16, TextureFormat.RGB24, mipChain: false) { filterMode = FilterMode.Point };
         rawImage_ColorTable.texture = _colorTableTexture;
 

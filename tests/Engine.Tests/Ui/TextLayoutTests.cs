@@ -164,6 +164,32 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void Preferred_sizes_asked_again_answer_for_the_words_width_and_size_of_the_moment()
+    {
+        using var world = new UiWorld();
+        var text = MakeText(world, "one two three four five six", new Vector2(400, 10));
+        (float width, float height) Sizes() => (text.preferredWidth, text.preferredHeight);
+        var wide = Sizes();
+        Assert.Equal(wide, Sizes());
+
+        text.rectTransform.sizeDelta = new Vector2(60, 10);
+        var wrapped = Sizes();
+        Assert.Equal(wide.width, wrapped.width);
+        Assert.True(wrapped.height > wide.height * 2);
+
+        text.text = "one";
+        Assert.True(Sizes() is var shortText && shortText.width < wide.width / 4 && shortText.height < wrapped.height);
+        text.text = "one two three four five six";
+        Assert.Equal(wrapped, Sizes());
+
+        text.fontSize = 40;
+        Assert.True(Sizes() is var big && big.width > wide.width * 1.5f && big.height > wrapped.height);
+        text.supportRichText = true;
+        text.text = "<size=10>one two three four five six</size>";
+        Assert.True(text.preferredWidth < big.width / 2);
+    }
+
+    [Fact]
     public void Character_info_gives_advances_and_texture_coordinates_after_a_request()
     {
         var font = Font.GetDefault()!;

@@ -89,10 +89,11 @@ public sealed class ChatPanelTests
 
         // Two room notices and 55 lines: the oldest seven have gone.
         var lines = chat.Lines.ToList();
-        Assert.Equal(50, lines.Count);
-        Assert.Equal("tester: line 6", lines[0]);
+        Assert.Equal(Enumerable.Range(6, 50).Select(i => $"tester: line {i}"), lines);
         var view = Corners(chat.Find("ScrollView_Lines"));
         var rows = chat.Find("ScrollView_Lines/Content").children;
+        // Rows moved to the end for newer lines are laid out there: each row sits below the one before.
+        for (int i = 1; i < rows.Count; i++) Assert.True(Corners(rows[i]).top <= Corners(rows[i - 1]).bottom, $"row {i} is not below row {i - 1}");
         var newest = Corners(rows[^1]);
         Assert.InRange(newest.bottom, view.bottom, view.top);
         Assert.InRange(newest.top, view.bottom, view.top);

@@ -4,6 +4,7 @@ using Engine.Graphics;
 using Engine.Backend.Raylib;
 using Engine.Scene;
 using Engine.Time;
+using System.Numerics;
 using Engine.Ui;
 using Shell.Images;
 using Shell.Roles;
@@ -97,10 +98,50 @@ public sealed class FigureOnScreenTests
         TexturePool.Clear();
     }
 
-    // RGB565 keeps 5 or 6 bits per channel.
-    private static void Near((byte r, byte g, byte b) expected, Color32 actual)
+    [Fact]
+    public void The_drawer_leaves_clear_texels_out_and_keeps_black_parts_drawn()
     {
-        var ok = Math.Abs(expected.r - actual.r) <= 8 && Math.Abs(expected.g - actual.g) <= 8 && Math.Abs(expected.b - actual.b) <= 8;
-        Assert.True(ok, $"expected about {expected}, got {actual}");
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under a display (xvfb-run -a)");
+        var backend = new RaylibBackend(null, null, hidden: true);
+        backend.OpenWindow(1280, 720, "Figure test");
+        using var driver = new HeadlessDriver(backend);
+        var canvas = new Node("Canvas").AddComponent<Canvas>();
+        var floor = new Node("Floor", canvas.node).AddComponent<RectTransform>();
+        floor.sizeDelta = new Vector2(1280, 720);
+        floor.node.AddComponent<Image>().color = new Color(0.2f, 0.6f, 0.9f);
+
+        // A near-black hair box 12 x 12 over the left of a 24 x 40 body: the frame's 24 x 48 box keeps a clear
+        // 12 x 8 corner beside the hair, texels the atlas can mark only by their value; the hair's colour is
+        // one that RGB565 would write as that very value.
+        var body = new Jmp(2000, ERolePart.Body, Record(
+            [FrameSpec.Filled(24, 40, 50, 64, 64, 8, 16), FrameSpec.Filled(24, 40, 52, 64, 64, 8, 16)], i => Colour(i)), Jxt((8, 2)), [8]);
+        var hair = new Jmp(101, ERolePart.Hair, Record(
+            [FrameSpec.Filled(12, 12, 35, 64, 64, 8, 8), FrameSpec.Filled(12, 12, 35, 64, 64, 8, 8)], i => i == 35 ? ((byte)4, (byte)2, (byte)4) : Colour(i)), Jxt((8, 2)), [8]);
+        var figure = Jmp.Combine([body, hair])!;
+        var drawer = new Node("Figure", canvas.node).AddComponent<JmpDrawer>();
+        JmpAtlasMaker.GenerateAtlas(figure, figure.colorTable, drawer.AtlasCallback, [8]);
+        foreach (var request in JmpAtlasMaker.instance.atlasRequests)
+            Assert.True(SpinWait.SpinUntil(() => request.done, TimeSpan.FromSeconds(30)), "the worker never finished");
+        driver.Step();
+        drawer.Draw(8, 1);
+
+        backend.RequestScreenshot();
+        driver.Step();
+        var shot = backend.lastScreenshot!;
+        int Count((byte, byte, byte) colour) =>
+            Enumerable.Range(0, shot.width * shot.height).Count(p => IsNear(colour, shot.GetPixel(p % shot.width, p / shot.width)));
+        Assert.Equal(12 * 12, Count((0, 0, 0)));
+        Assert.Equal(24 * 40 - 12 * 4, Count(Waving));
+        Assert.Equal(1280 * 720 - 12 * 12 - (24 * 40 - 12 * 4), Count((51, 153, 230)));
+
+        drawer.Disable();
+        TexturePool.Clear();
     }
+
+    // RGB565 keeps 5 or 6 bits per channel.
+    private static void Near((byte r, byte g, byte b) expected, Color32 actual) =>
+        Assert.True(IsNear(expected, actual), $"expected about {expected}, got {actual}");
+
+    private static bool IsNear((byte r, byte g, byte b) expected, Color32 actual) =>
+        Math.Abs(expected.r - actual.r) <= 8 && Math.Abs(expected.g - actual.g) <= 8 && Math.Abs(expected.b - actual.b) <= 8;
 }

@@ -63,6 +63,22 @@ public sealed class ImagePackerTests
         Assert.All(atlas.rawData, b => Assert.Equal(0, b));
     }
 
+    [Theory]
+    [InlineData(4, 2, 4, 0x0020)]      // would write the clear value 0: the lowest green step instead
+    [InlineData(7, 3, 7, 0x0020)]
+    [InlineData(8, 3, 7, 0x0800)]      // the nearest values that are not 0 stay as they are
+    [InlineData(7, 4, 7, 0x0020)]
+    [InlineData(7, 3, 8, 0x0001)]
+    public void An_opaque_colour_never_writes_the_clear_rgb565_value(byte r, byte g, byte b, int expected)
+    {
+        var frame = new Bmp { width = 2, height = 1, dataWidth = 2, dataHeight = 1, data = [1, 0] };
+        var palette = Palette();
+        palette[1] = new OrnColor(r, g, b);
+        Assert.Equal(FailCode.Success, new ImagePacker().PackImage([frame], palette, true, false, 4096, 4096, 0, TextureFormat.RGB565, out var atlas));
+        Assert.Equal(expected, atlas!.rawData[0] | atlas.rawData[1] << 8);
+        Assert.Equal(ImagePacker.transparentRgb565, atlas.rawData[2] | atlas.rawData[3] << 8);
+    }
+
     [Fact]
     public void Pixels_are_written_bottom_up_in_the_formats_byte_layout()
     {

@@ -24,10 +24,10 @@ public sealed class RoomWindowTests
 
     private static readonly (string name, int x, int y, Figure figure)[] Visitors =
     [
-        ("anh", 180, 420, new Figure { Body = 2000, Parts = [101, 0, 0, 401, 301, 0, 601, 0], Tints = [444444444, 744444444, 444444444, 444444444, 444] }),
-        ("binh", 380, 300, new Figure { Body = 2000, Parts = [101, 0, 0, 401, 301, 0, 0, 0], Tints = [444447444, 474444444, 444444444, 744444444, 444] }),
-        ("chi", 540, 120, new Figure { Body = 2000, Parts = [0, 0, 0, 401, 301, 0, 0, 0], Tints = [444444444, 447444444, 444444444, 444444444, 444] }),
-        ("dung", 700, 250, new Figure { Body = 1001, Parts = [0, 0, 0, 0, 0, 0, 0, 0], Tints = [444444444, 444444444, 444444444, 444444444, 444] }),
+        ("anh", 200, 560, new Figure { Body = 2000, Parts = [101, 0, 0, 401, 301, 0, 601, 0], Tints = [444444444, 744444444, 444444444, 444444444, 444] }),
+        ("binh", 560, 610, new Figure { Body = 2000, Parts = [101, 0, 0, 401, 301, 0, 0, 0], Tints = [444447444, 474444444, 444444444, 744444444, 444] }),
+        ("chi", 680, 400, new Figure { Body = 2000, Parts = [0, 0, 0, 401, 301, 0, 0, 0], Tints = [444444444, 447444444, 444444444, 444444444, 444] }),
+        ("dung", 1120, 560, new Figure { Body = 1001, Parts = [0, 0, 0, 0, 0, 0, 0, 0], Tints = [444444444, 444444444, 444444444, 444444444, 444] }),
     ];
 
     private static string Lua(string code)

@@ -60,14 +60,27 @@ public static class BuiltInResources
         return null;
     }
 
-    /// <summary>Forgets the loaded assets that nothing else holds any more, once a collection has run; done next frame.</summary>
+    /// <summary>
+    /// Forgets the loaded assets that nothing else holds any more, once a full collection has run; done on a
+    /// frame after that. The collection runs in the background: a blocking one stalls the frame it runs in
+    /// by tens of milliseconds on a large heap.
+    /// </summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        ForgetCollected();
+        var operation = new UnloadOperation(LastFullCollection());
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        return operation;
+    }
+
+    /// <summary>The number of the latest full collection that has finished, background or blocking.</summary>
+    private static long LastFullCollection() =>
+        Math.Max(GC.GetGCMemoryInfo(GCKind.Background).Index, GC.GetGCMemoryInfo(GCKind.FullBlocking).Index);
+
+    private static void ForgetCollected()
+    {
         foreach (var (key, weak) in Cache.ToArray())
             if (!weak.TryGetTarget(out _)) Cache.Remove(key);
-        return new NextFrameOperation();
     }
 
     /// <summary>How many loaded assets are still known; for diagnostics.</summary>
@@ -115,9 +128,23 @@ public static class BuiltInResources
         }
     }
 
-    private sealed class NextFrameOperation : AsyncOperation
+    /// <summary>Done on the first frame after the call once a full collection newer than <paramref name="before"/> has finished.</summary>
+    private sealed class UnloadOperation(long before) : AsyncOperation
     {
         private readonly int _frame = Engine.Time.Time.frameCount;
-        public override bool isDone => Engine.Time.Time.frameCount > _frame;
+        private bool _forgotten;
+
+        public override bool isDone
+        {
+            get
+            {
+                if (!_forgotten && LastFullCollection() > before)
+                {
+                    ForgetCollected();
+                    _forgotten = true;
+                }
+                return _forgotten && Engine.Time.Time.frameCount > _frame;
+            }
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Assets.Textures;
 using Engine.Scene.Templates;
 
@@ -11,6 +12,9 @@ namespace Engine.Ui;
 public class Text : Graphic, ILayoutElement
 {
     private readonly TextGenerator _layoutGenerator = new();
+    // A layout pass asks each text for its sizes several times, and every pass asks again: the words are
+    // laid out anew only when they or their settings changed since the last answer.
+    private SizeMemo _widthMemo, _heightMemo;
     private Font? _font;
     private string _text = "";
     private int _fontSize = 14;
@@ -60,7 +64,11 @@ public class Text : Graphic, ILayoutElement
     public override Texture2D? mainTexture => font?.texture;
 
     /// <summary>The font's texture changed under this text: build the mesh again.</summary>
-    public void FontTextureChanged() => SetAllDirty();
+    public void FontTextureChanged()
+    {
+        _widthMemo = _heightMemo = default;
+        SetAllDirty();
+    }
 
     public TextGenerationSettings GetGenerationSettings(Rect rect) =>
         new(font!, fontSize, fontStyle, color, alignment, lineSpacing, supportRichText, horizontalOverflow, verticalOverflow, rect,
@@ -81,8 +89,7 @@ public class Text : Graphic, ILayoutElement
         {
             if (font is null) return 0;
             var settings = GetGenerationSettings(new Rect(0, 0, 0, 0)) with { horizontalOverflow = HorizontalWrapMode.Overflow, verticalOverflow = VerticalWrapMode.Overflow };
-            _layoutGenerator.Populate(_text, settings);
-            return _layoutGenerator.preferredSize.X;
+            return PreferredSize(ref _widthMemo, settings).X;
         }
     }
 
@@ -94,10 +101,19 @@ public class Text : Graphic, ILayoutElement
             if (font is null) return 0;
             var r = rectTransform.rect;
             var settings = GetGenerationSettings(new Rect(0, 0, r.width, 0)) with { verticalOverflow = VerticalWrapMode.Overflow };
-            _layoutGenerator.Populate(_text, settings);
-            return _layoutGenerator.preferredSize.Y;
+            return PreferredSize(ref _heightMemo, settings).Y;
         }
     }
+
+    private Vector2 PreferredSize(ref SizeMemo memo, in TextGenerationSettings settings)
+    {
+        if (memo.text is not null && string.Equals(memo.text, _text, StringComparison.Ordinal) && memo.settings == settings) return memo.size;
+        _layoutGenerator.Populate(_text, settings);
+        memo = new SizeMemo(_text, settings, _layoutGenerator.preferredSize);
+        return memo.size;
+    }
+
+    private readonly record struct SizeMemo(string? text, TextGenerationSettings settings, Vector2 size);
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

@@ -82,8 +82,8 @@ public sealed class BuiltInResourcesTests : IDisposable
 
         var operation = BuiltInResources.UnloadUnusedAssets();
         Assert.False(operation.isDone);
-        _driver.Step();
-        Assert.True(operation.isDone);
+        // The collection runs in the background: frames go on until it has finished.
+        Assert.True(SpinWait.SpinUntil(() => { _driver.Step(); return operation.isDone; }, TimeSpan.FromSeconds(30)), "the collection never finished");
         Assert.Equal(1, BuiltInResources.cachedCount);
         Assert.Same(held, BuiltInResources.Load<TextAsset>("UI/readme"));
         GC.KeepAlive(held);
