@@ -101,9 +101,15 @@ public sealed class WarmStartTests
     {
         var dropped = Unreachable();
 
-        VeyResourceManager.ClearSharedMemory();
-
-        Assert.False(dropped.TryGetTarget(out _));
+        // The collection runs in the background, so that no frame stalls on it. One already running when the
+        // clean-up asks takes the request and may end before it reached the dropped object, so ask until one has.
+        var collected = false;
+        for (var ask = 0; ask < 30 && !collected; ask++)
+        {
+            VeyResourceManager.ClearSharedMemory();
+            collected = SpinWait.SpinUntil(() => !dropped.TryGetTarget(out _), TimeSpan.FromSeconds(1));
+        }
+        Assert.True(collected);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
