@@ -87,6 +87,8 @@ public sealed class PublishedClientTests(PublishedClient published) : IClassFixt
         ("list", "local l = List.New(); l:Add('a'); l:Add(3); return l.Count", "2"),
         ("dictionary", "local d = Dictionary.New(); d:Add('k', 4); return d:get_Item('k')", "4"),
         ("array", "return SimulatedPublisherSdk.accounts.Length", "2"),
+        ("type and new array", "local a = Array.CreateInstance(Type.GetType('System.Int32'), 3); a[1] = 7; return a.Length + a[1]", "10"),
+        ("object", "return Node.New('o'):ToString() ~= ''", "true"),
         ("listener", "local b = Node.New('b'):AddComponent(typeof(Button)); local hits = 0; b.onClick:AddListener(function() hits = hits + 1 end); b.onClick:Invoke(); return hits", "1"),
     ];
 
