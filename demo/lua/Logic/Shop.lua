@@ -19,9 +19,11 @@ local function Item(productId)
     for _, item in ipairs(Shop.items) do if item.id == productId then return item end end
 end
 
-local function Show(text, good)
-    PlatformUi.Say(panel.status, text, good)
-    Util.Log("Shop: " .. text)
+-- The status line from the text table (so it follows a language switch); the log keeps the English words.
+local function Show(good, key, ...)
+    Texts.Label(panel.status, key, ...)
+    PlatformUi.Say(panel.status, panel.status.text, good)
+    Util.Log("Shop: " .. string.format(Texts.en[key], ...))
 end
 
 -- Credits a receipt: done(refusal or nil, points in total) follows. On its own the shop asks the
@@ -38,14 +40,14 @@ function Shop.OnBought(orderId, productId, signature, message)
     panel.waiting = nil
     local sent = Shop.credit(orderId, productId, signature, message, function(refusal, points)
         if refusal then
-            Show("Refused: " .. refusal, false)
+            Show(false, "shop_refused", refusal)
             return
         end
-        Show("Granted " .. (points - Shop.points) .. " points", true)
+        Show(true, "shop_granted", points - Shop.points)
         Shop.ShowPoints(points)
         CashFlowManager.FinishBuy(orderId)
     end)
-    if sent == false then Show("Refused: not in the room; the purchase waits at the store", false) end
+    if sent == false then Show(false, "shop_not_in_room") end
 end
 
 -- The points the player holds, as the server or the receipt check counts them.
@@ -58,13 +60,13 @@ local function Buy(index)
     local item = Shop.items[index]
     local attempt = {}
     panel.waiting = attempt
-    Show("Buying " .. item.points .. " points...")
+    Show(nil, "shop_buying", item.points)
     CashFlowManager.BuyPoint(index)
     coroutine.start(function()
         coroutine.waitrealtime(Shop.StoreWaitSeconds)
         if panel.waiting == attempt then
             panel.waiting = nil
-            Show("Refused: the store did not complete the purchase", false)
+            Show(false, "shop_store_timeout")
         end
     end)
 end
@@ -83,7 +85,7 @@ function Shop.Show(parent)
     local ids = {}
     for i, item in ipairs(Shop.items) do ids[i] = item.id end
     CashFlowManager.Init(Shop.OnBought, nil, nil, ids, Shop.PublicKey)
-    PlatformUi.Say(status, "Choose a pack")
+    Texts.Label(status, "shop_choose")
     return panel
 end
 

@@ -18,6 +18,12 @@ Texts = {
         shop = "Shop",
         buy = "Buy %d points",
         points = "Points: %d",
+        shop_choose = "Choose a pack",
+        shop_buying = "Buying %d points...",
+        shop_granted = "Granted %d points",
+        shop_refused = "Refused: %s",
+        shop_store_timeout = "Refused: the store did not complete the purchase",
+        shop_not_in_room = "Refused: not in the room; the purchase waits at the store",
     },
     vi = {
         language_name = "Tiếng Việt",
@@ -34,6 +40,12 @@ Texts = {
         shop = "Cửa hàng",
         buy = "Mua %d điểm",
         points = "Điểm: %d",
+        shop_choose = "Chọn một gói",
+        shop_buying = "Đang mua %d điểm...",
+        shop_granted = "Đã nhận %d điểm",
+        shop_refused = "Bị từ chối: %s",
+        shop_store_timeout = "Bị từ chối: cửa hàng không hoàn tất giao dịch",
+        shop_not_in_room = "Bị từ chối: chưa vào phòng; giao dịch chờ ở cửa hàng",
     },
 }
 

@@ -170,7 +170,7 @@ public sealed class RoomContentTests
             ("SettingsPanel/Volume/Text", "Âm lượng 30%"), ("SettingsPanel/Language/Text", "Ngôn ngữ"), ("SettingsPanel/Button_Close/Text", "Đóng"),
             ("InventoryPanel/Title/Text", "Túi đồ"), ("InventoryPanel/Count/Text", "1 món") };
         foreach (var (path, text) in vietnamese) Assert.Equal(text, TextOf(path));
-        var shop = new[] { ("Title/Text", "Cửa hàng"), ("Button_Buy_points_500/Text", "Mua 500 điểm"), ("Total/Text", "Điểm: 0") };
+        var shop = new[] { ("Title/Text", "Cửa hàng"), ("Button_Buy_points_500/Text", "Mua 500 điểm"), ("Total/Text", "Điểm: 0"), ("Status/Text", "Chọn một gói") };
         foreach (var (path, text) in shop) Assert.Equal(text, Node.Find($"UI/GamePanel/ShopPanel/{path}")!.GetComponent<Text>()!.text);
         Assert.Equal("#1  100 điểm", Rows().Single().text);
         Assert.Equal("English", TextOf("SettingsPanel/Button_Language_en/Text"));
