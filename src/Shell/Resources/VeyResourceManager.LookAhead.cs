@@ -17,10 +17,9 @@ public partial class VeyResourceManager
         public VerificationCache verified { get; } = verified;
         public ListedFilePass pass { get; } = pass;
 
-        /// <summary>The look made ahead at the list path, found by its cache entry from <paramref name="cursor"/> on; it serves once.</summary>
-        public AheadLook? Take(ReadOnlySpan<char> listPath, ref int cursor)
+        /// <summary>The look made ahead at the file of read cache entry <paramref name="index"/> (-1: none), if any; it serves once.</summary>
+        public AheadLook? Take(int index)
         {
-            var index = verified.Find(listPath, ref cursor);
             if (index < 0 || !looks[index].looked) return null;
             var look = looks[index];
             // A line listed again looks at what the first one may have installed.
@@ -29,8 +28,8 @@ public partial class VeyResourceManager
         }
     }
 
-    /// <summary>One look made ahead at the file of a cache entry (<see cref="index"/>); <see cref="looked"/> is false where none was made.</summary>
-    private readonly record struct AheadLook(bool looked, int index, LookKind kind, long size, long modified);
+    /// <summary>One look made ahead at the file of a cache entry; <see cref="looked"/> is false where none was made.</summary>
+    private readonly record struct AheadLook(bool looked, LookKind kind, long size, long modified);
 
     private static Task<LocalLookAhead>? _lookAhead;
 
@@ -62,7 +61,7 @@ public partial class VeyResourceManager
                 // Only names a list could hold are looked at; a refused one or a link is left for the update, which logs it.
                 if (!IsListPath(name[..^1]) || IsClientFilesPath(name[..^1])) continue;
                 var kind = pass.Look(name, out var size, out var modified);
-                if (kind != LookKind.Link) looks[i] = new AheadLook(true, i, kind, size, modified);
+                if (kind != LookKind.Link) looks[i] = new AheadLook(true, kind, size, modified);
             }
             return new LocalLookAhead(root, verified, pass, looks);
         }

@@ -96,11 +96,12 @@ public partial class VeyResourceManager
                 continue;
             }
             var fields = new ListLine(line);
+            var entry = verified.Find(fields.path, ref cursor);
             CheckedFile? localFile;
-            if (ahead?.Take(fields.path, ref cursor) is { } look)
+            if (ahead?.Take(entry) is { } look)
             {
                 // The usual warm start: the look made ahead and the cache entry it was made for answer without a string.
-                if (look.kind == LookKind.File && verified.Says(fields.path, look.index, look.size, look.modified, fields.md5) == true)
+                if (look.kind == LookKind.File && verified.Says(fields.path, entry, look.size, look.modified, fields.md5) == true)
                 {
                     luaScriptsCount++;
                     UpdateUILoading();
@@ -114,7 +115,7 @@ public partial class VeyResourceManager
                 notCurrent++;
                 continue;
             }
-            if (verified.IsCurrent(checkedFile, fields.md5))
+            if (verified.IsCurrent(checkedFile, fields.md5, entry))
             {
                 luaScriptsCount++;
                 UpdateUILoading();
