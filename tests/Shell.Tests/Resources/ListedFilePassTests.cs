@@ -48,13 +48,15 @@ public sealed class ListedFilePassTests : IDisposable
     /// <summary>The list path as a cache holds it for a look by bytes.</summary>
     private static byte[] NulEnded(string listPath) => System.Text.Encoding.ASCII.GetBytes(listPath + "\0");
 
-    [Fact]
-    public void A_name_in_bytes_must_end_in_a_nul()
+    [Theory]
+    [InlineData("Game.lua")]
+    [InlineData("Game.lua\0x\0")]
+    public void A_name_in_bytes_must_end_in_its_one_nul(string name)
     {
+        Put("Game.lua");
         using var pass = new ListedFilePass(Root);
-        Directory.CreateDirectory(_data.path);
-        // Without its NUL the system would read past the name.
-        Assert.Throws<ArgumentException>(() => pass.Look("Game.lua"u8, out _, out _));
+        // Without its NUL the system would read past the name; with one inside, it would look at a shorter name.
+        Assert.Throws<ArgumentException>(() => pass.Look(System.Text.Encoding.ASCII.GetBytes(name), out long _, out long _));
     }
 
     public static TheoryData<string, Action<ListedFilePassTests>, string> NotFiles => new()

@@ -75,10 +75,12 @@ internal static partial class NoFollowLook
     public static LookKind Look(SafeFileHandle folder, ReadOnlySpan<char> name, out long size, out long modifiedTicks) =>
         Look((int)folder.DangerousGetHandle(), name, out size, out modifiedTicks);
 
-    /// <summary>As the look by a name in characters, with the name already in UTF-8 and ending in a NUL, as the system takes it.</summary>
+    /// <summary>As the look by a name in characters, with the name already in UTF-8 and ending in its one NUL, as the system takes it.</summary>
     public static LookKind Look(SafeFileHandle folder, ReadOnlySpan<byte> nulEndedName, out long size, out long modifiedTicks)
     {
-        if (nulEndedName.IsEmpty || nulEndedName[^1] != 0) throw new ArgumentException("the name does not end in a NUL", nameof(nulEndedName));
+        // The system reads up to the first NUL: one missing or one too early would look at another name.
+        if (nulEndedName.IndexOf((byte)0) is var nul && (nul < 0 || nul != nulEndedName.Length - 1))
+            throw new ArgumentException("the name does not end in its one NUL", nameof(nulEndedName));
         return Look((int)folder.DangerousGetHandle(), nulEndedName, out size, out modifiedTicks);
     }
 
