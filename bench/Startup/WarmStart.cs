@@ -75,8 +75,8 @@ public static class WarmStart
     }
 
     /// <summary>
-    /// Starts in one process again and again: the first start pays for compiling the code and the first TLS
-    /// connection, the timed ones after it show what the warm start itself costs. Each timed start is followed
+    /// Starts in one process again and again: the first start pays for compiling the code, the timed ones after
+    /// it show what the warm start itself costs, each on a new connection. Each timed start is followed
     /// by one md5sum over the same files, so that both sides see the same moment of a shared machine.
     /// </summary>
     private static bool StartRepeatedly(string folder, string baseUrl, string rootCertificate, int count, Func<TimeSpan?> start)
@@ -86,11 +86,25 @@ public static class WarmStart
         if (start() is null) return false;
         for (var i = 0; i < count; i++)
         {
+            DropConnections();
             if (start() is not { } took) return false;
             Console.WriteLine("start-us " + (long)took.TotalMicroseconds);
             Console.WriteLine("md5sum-us " + (long)HashFiles(files).TotalMicroseconds);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Closes the engine's pooled connections, so that each timed start connects and shakes hands afresh as a
+    /// new process would; the pool is the engine's own, reached by name since nothing else may empty it.
+    /// </summary>
+    private static void DropConnections()
+    {
+        var pool = typeof(WebRequest).Assembly.GetType("Engine.Web.WebClients")?
+            .GetField("Clients", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.GetValue(null) as System.Collections.IDictionary
+            ?? throw new InvalidOperationException("the engine's connection pool was not found: the starts would share a warm connection");
+        foreach (HttpClient client in pool.Values) client.Dispose();
+        pool.Clear();
     }
 
     /// <summary>
@@ -112,6 +126,8 @@ public static class WarmStart
 
     private static void Configure(string folder, string baseUrl, string rootCertificate)
     {
+        // A new process has no TLS session to resume: nor has any start here.
+        AppContext.SetSwitch("System.Net.Security.DisableTlsResume", true);
         CertificateHandler.ConfigureExtraTrustedRoot(rootCertificate);
         Application.Configure(new ApplicationOptions(Path.Combine(folder, "data")));
         new ResourceSettings { HttpPath = baseUrl }.Apply();

@@ -2,11 +2,12 @@
 # Warm start in fresh processes: N times, alternating, one whole start of the resource service with
 # 2,000 current scripts (Bench warm-start run) and one md5sum over the same 2,000 files. Prints each
 # pair, then min and median of both sides and the median of the per-pair ratios. With --in-process, one
-# process starts N + 1 times (the first a warm-up), each timed start followed by one md5sum run;
-# --on-demand does the same on the real loop with frames on demand, as the client loads.
+# process starts N + 1 times (the first a warm-up, compiling the code whole), each timed start on a new
+# connection and followed by one md5sum run; --on-demand does the same on the real loop with frames on
+# demand, as the client loads.
 # usage: bench/Startup/warm-start.sh [--in-process | --on-demand] [N]   (N defaults to 9)
 set -euo pipefail
-if [[ "${1:-}" == "--help" ]]; then sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
+if [[ "${1:-}" == "--help" ]]; then sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
 in_process=""
 case "${1:-}" in
   --in-process) in_process=repeat; shift ;;
@@ -35,7 +36,10 @@ mapfile -t files <"$work/files.txt"
 
 source bench/Startup/alternate.sh
 if [[ -n "$in_process" ]]; then
-  $bench warm-start "$in_process" "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt" "$runs" >"$work/repeat.txt"
+  # The client ships compiled ahead of time: its code runs optimised from the first call. So does the code here,
+  # compiled whole in the warm-up start, so that the timed starts neither run the JIT's unoptimised first tier
+  # nor stall while it replaces that code.
+  DOTNET_TieredCompilation=0 $bench warm-start "$in_process" "$work" "https://127.0.0.1:$port/ebr/" "$work/certs/content-root.crt" "$runs" >"$work/repeat.txt"
   mapfile -t starts < <(sed -n "s/^start-us //p" "$work/repeat.txt")
   mapfile -t hashes < <(sed -n "s/^md5sum-us //p" "$work/repeat.txt")
   if (( ${#starts[@]} != runs )); then echo "warm start failed after ${#starts[@]} timed starts" >&2; exit 1; fi

@@ -28,7 +28,7 @@ internal sealed class ListedFilePass : IDisposable
     /// </summary>
     public CheckedFile? Look(string listPath, out string? link)
     {
-        var path = _root + (Path.DirectorySeparatorChar == '/' ? listPath : listPath.Replace('/', Path.DirectorySeparatorChar));
+        var path = FullPath(listPath);
         if (!_relative) return LookByPath(path, listPath, out link);
         var slash = listPath.LastIndexOf('/');
         var folder = slash < 0 ? RootFolder() : Folder(listPath.AsSpan(0, slash));
@@ -36,14 +36,38 @@ internal sealed class ListedFilePass : IDisposable
         if (folder is null) return slash >= 0 && FolderLink(listPath.AsSpan(0, slash)) is { } folderLink
             ? Refused(folderLink, out link)
             : Missing(path, listPath);
-        switch (NoFollowLook.Look(folder, listPath.AsSpan(slash + 1), out var size, out var modified))
-        {
-            case LookKind.Link: return Refused(path, out link);
-            case LookKind.File: return new CheckedFile(path, listPath, true, size, modified);
-            // A folder or a device under a listed name is not a file the cache can stand for.
-            default: return Missing(path, listPath);
-        }
+        var kind = NoFollowLook.Look(folder, listPath.AsSpan(slash + 1), out var size, out var modified);
+        return kind == LookKind.Link ? Refused(path, out link) : Found(listPath, kind, size, modified);
     }
+
+    /// <summary>
+    /// Looks at the list path given as ASCII followed by a NUL, as a cache holds it, making no string: what is
+    /// there, <see cref="LookKind.Link"/> when a link is at the file or on the way to it. <see cref="Found"/> makes the checked file of it.
+    /// </summary>
+    public LookKind Look(ReadOnlySpan<byte> nulEndedListPath, out long size, out long modified)
+    {
+        size = 0;
+        modified = 0;
+        if (!_relative)
+        {
+            var listPath = System.Text.Encoding.ASCII.GetString(nulEndedListPath[..^1]);
+            return Look(listPath, out _) is { } file ? (file.exists ? LookKind.File : LookKind.Missing) : LookKind.Link;
+        }
+        var slash = nulEndedListPath.LastIndexOf((byte)'/');
+        Span<char> relative = slash <= 256 ? stackalloc char[Math.Max(slash, 0)] : new char[slash];
+        System.Text.Ascii.ToUtf16(nulEndedListPath[..relative.Length], relative, out _);
+        var folder = slash < 0 ? RootFolder() : Folder(relative);
+        if (folder is null) return slash >= 0 && FolderLink(relative) is not null ? LookKind.Link : LookKind.Missing;
+        return NoFollowLook.Look(folder, nulEndedListPath[(slash + 1)..], out size, out modified);
+    }
+
+    /// <summary>The checked file for what a look found at the list path; not for a link, which is refused.</summary>
+    public CheckedFile Found(string listPath, LookKind kind, long size, long modified) =>
+        // A folder or a device under a listed name is not a file the cache can stand for.
+        kind == LookKind.File ? new CheckedFile(FullPath(listPath), listPath, true, size, modified) : Missing(FullPath(listPath), listPath);
+
+    private string FullPath(string listPath) =>
+        _root + (Path.DirectorySeparatorChar == '/' ? listPath : listPath.Replace('/', Path.DirectorySeparatorChar));
 
     private static CheckedFile? Refused(string at, out string? link)
     {

@@ -81,8 +81,20 @@ public partial class VeyResourceManager
         return true;
     }
 
-    private static readonly SearchValues<char> PlainChars =
-        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._-");
+    /// <summary>As <see cref="IsListPath(string)"/>, for a path in UTF-8 as a cache holds it.</summary>
+    private static bool IsListPath(ReadOnlySpan<byte> path)
+    {
+        foreach (var segment in path.Split((byte)'/'))
+            if (!IsPlainSegment(path[segment])) return false;
+        return true;
+    }
+
+    private static bool IsPlainSegment(ReadOnlySpan<byte> segment) =>
+        !segment.IsEmpty && !segment.ContainsAnyExcept(PlainBytes) && segment.ContainsAnyExcept((byte)'.');
+
+    private const string PlainCharacters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._-";
+    private static readonly SearchValues<char> PlainChars = SearchValues.Create(PlainCharacters);
+    private static readonly SearchValues<byte> PlainBytes = SearchValues.Create(Encoding.ASCII.GetBytes(PlainCharacters));
 
     /// <summary>A GET to the content server carrying the certificate handler, held to <paramref name="maxBytes"/>.</summary>
     private static WebRequest ContentRequest(string url, long maxBytes)

@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Engine.Routines;
+using Shell.Resources.Utilities;
 
 namespace Shell.Resources;
 
@@ -10,7 +11,25 @@ public partial class VeyResourceManager
     /// the verification cache and one look at every file it names, in a pass the script update goes on with.
     /// The lists still decide: a look only stands in for the one the script update would make of that file.
     /// </summary>
-    private sealed record LocalLookAhead(string root, VerificationCache verified, ListedFilePass pass, Dictionary<string, CheckedFile> looked);
+    private sealed class LocalLookAhead(string root, VerificationCache verified, ListedFilePass pass, AheadLook[] looks)
+    {
+        public string root { get; } = root;
+        public VerificationCache verified { get; } = verified;
+        public ListedFilePass pass { get; } = pass;
+
+        /// <summary>The look made ahead at the file of read cache entry <paramref name="index"/> (-1: none), if any; it serves once.</summary>
+        public AheadLook? Take(int index)
+        {
+            if (index < 0 || !looks[index].looked) return null;
+            var look = looks[index];
+            // A line listed again looks at what the first one may have installed.
+            looks[index] = default;
+            return look;
+        }
+    }
+
+    /// <summary>One look made ahead at the file of a cache entry; <see cref="looked"/> is false where none was made.</summary>
+    private readonly record struct AheadLook(bool looked, LookKind kind, long size, long modified);
 
     private static Task<LocalLookAhead>? _lookAhead;
 
@@ -35,12 +54,16 @@ public partial class VeyResourceManager
         {
             var verified = VerificationCache.Load(root);
             var pass = new ListedFilePass(root);
-            var looked = new Dictionary<string, CheckedFile>(StringComparer.Ordinal);
-            // Only names a list could hold are looked at; a refused one is left for the update, which logs it.
-            foreach (var key in verified.keys)
-                if (IsListPath(key) && !IsClientFilesPath(key) && pass.Look(key, out _) is { } file)
-                    looked[key] = file;
-            return new LocalLookAhead(root, verified, pass, looked);
+            var looks = new AheadLook[verified.readCount];
+            for (var i = 0; i < looks.Length; i++)
+            {
+                var name = verified.NulEndedName(i);
+                // Only names a list could hold are looked at; a refused one or a link is left for the update, which logs it.
+                if (!IsListPath(name[..^1]) || IsClientFilesPath(name[..^1])) continue;
+                var kind = pass.Look(name, out var size, out var modified);
+                if (kind != LookKind.Link) looks[i] = new AheadLook(true, kind, size, modified);
+            }
+            return new LocalLookAhead(root, verified, pass, looks);
         }
         finally
         {

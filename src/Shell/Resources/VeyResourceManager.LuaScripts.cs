@@ -76,31 +76,46 @@ public partial class VeyResourceManager
             ShowErrorMsg(list.notice);
             yield break;
         }
-        var lines = list.text.Split('\n');
-        luaScriptsDownloadCount = lines.Length;
+        var text = list.text;
+        luaScriptsDownloadCount = text.AsSpan().Count('\n') + 1;
         UpdateUILoading();
 
         var notCurrent = 0;
         var verified = ahead?.verified ?? VerificationCache.Load(DataRoot());
-        var looked = ahead?.looked.GetAlternateLookup<ReadOnlySpan<char>>();
-        foreach (var line in lines)
+        var cursor = 0;
+        // One line at a time out of the list's text, as the lines a split would give: no string per line.
+        for (var start = 0; start <= text.Length;)
         {
-            if (line.Length == 0)
+            var end = text.IndexOf('\n', start) is var found and >= 0 ? found : text.Length;
+            var line = text.AsSpan(start, end - start);
+            start = end + 1;
+            if (line.IsEmpty)
             {
                 luaScriptsCount++;
                 UpdateUILoading();
                 continue;
             }
             var fields = new ListLine(line);
-            // A look made ahead serves once: a line listed again looks at what the first one may have installed.
-            CheckedFile? localFile = looked is { } lookedAhead && lookedAhead.Remove(fields.path, out _, out var seen) ? seen
-                : CheckListedFile(fields.path.ToString(), pass);
+            var entry = verified.Find(fields.path, ref cursor);
+            CheckedFile? localFile;
+            if (ahead?.Take(entry) is { } look)
+            {
+                // The usual warm start: the look made ahead and the cache entry it was made for answer without a string.
+                if (look.kind == LookKind.File && verified.Says(fields.path, entry, look.size, look.modified, fields.md5) == true)
+                {
+                    luaScriptsCount++;
+                    UpdateUILoading();
+                    continue;
+                }
+                localFile = pass.Found(fields.path.ToString(), look.kind, look.size, look.modified);
+            }
+            else localFile = CheckListedFile(fields.path.ToString(), pass);
             if (localFile is not { } checkedFile)
             {
                 notCurrent++;
                 continue;
             }
-            if (verified.IsCurrent(checkedFile, fields.md5))
+            if (verified.IsCurrent(checkedFile, fields.md5, entry))
             {
                 luaScriptsCount++;
                 UpdateUILoading();
@@ -136,9 +151,9 @@ public partial class VeyResourceManager
         public readonly ReadOnlySpan<char> path;
         public readonly ReadOnlySpan<char> md5;
 
-        public ListLine(string line)
+        public ListLine(ReadOnlySpan<char> line)
         {
-            var rest = line.AsSpan();
+            var rest = line;
             var bar = rest.IndexOf('|');
             path = bar < 0 ? rest : rest[..bar];
             rest = bar < 0 ? [] : rest[(bar + 1)..];

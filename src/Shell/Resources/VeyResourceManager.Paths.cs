@@ -93,6 +93,11 @@ public partial class VeyResourceManager
     private static bool IsClientFilesPath(string listPath) =>
         listPath == ClientFilesFolder || listPath.StartsWith(ClientFilesFolder + "/", StringComparison.Ordinal);
 
+    private static bool IsClientFilesPath(ReadOnlySpan<byte> listPath) =>
+        listPath.StartsWith(ClientFilesFolderBytes) && (listPath.Length == ClientFilesFolderBytes.Length || listPath[ClientFilesFolderBytes.Length] == '/');
+
+    private static readonly byte[] ClientFilesFolderBytes = System.Text.Encoding.ASCII.GetBytes(ClientFilesFolder);
+
     /// <summary>The listed file's full path, or null (logged) when the entry is refused.</summary>
     private static string? ListedFilePath(string listPath, ListedFilePass pass) =>
         CheckListedFile(listPath, pass)?.path;

@@ -40,6 +40,23 @@ public sealed class ListedFilePassTests : IDisposable
         var info = new FileInfo(path);
         // The verification cache holds what FileInfo reported at install: the two must agree to the tick.
         Assert.Equal(new CheckedFile(path, "Lua/Logic/Game.lua", true, info.Length, info.LastWriteTimeUtc.Ticks), file);
+        using var byName = new ListedFilePass(Root);
+        Assert.Equal(LookKind.File, byName.Look(NulEnded("Lua/Logic/Game.lua"), out var size, out var modified));
+        Assert.Equal((info.Length, info.LastWriteTimeUtc.Ticks), (size, modified));
+    }
+
+    /// <summary>The list path as a cache holds it for a look by bytes.</summary>
+    private static byte[] NulEnded(string listPath) => System.Text.Encoding.ASCII.GetBytes(listPath + "\0");
+
+    [Theory]
+    [InlineData("Game.lua")]
+    [InlineData("Game.lua\0x\0")]
+    public void A_name_in_bytes_must_end_in_its_one_nul(string name)
+    {
+        Put("Game.lua");
+        using var pass = new ListedFilePass(Root);
+        // Without its NUL the system would read past the name; with one inside, it would look at a shorter name.
+        Assert.Throws<ArgumentException>(() => pass.Look(System.Text.Encoding.ASCII.GetBytes(name), out long _, out long _));
     }
 
     public static TheoryData<string, Action<ListedFilePassTests>, string> NotFiles => new()
@@ -61,6 +78,9 @@ public sealed class ListedFilePassTests : IDisposable
 
         Assert.Null(link);
         Assert.Equal(new CheckedFile(Root + listPath, listPath, false, 0, 0), file);
+        using var byName = new ListedFilePass(Root);
+        var kind = byName.Look(NulEnded(listPath), out long _, out long _);
+        Assert.Equal(new CheckedFile(Root + listPath, listPath, false, 0, 0), byName.Found(listPath, kind, 0, 0));
     }
 
     public static TheoryData<string, Action<ListedFilePassTests>, string, string> Links => new()
@@ -84,6 +104,8 @@ public sealed class ListedFilePassTests : IDisposable
         // Asked again in the same pass, the answer stays.
         Assert.Null(pass.Look(listPath, out link));
         Assert.Equal(_data[linkAt], link);
+        using var byName = new ListedFilePass(Root);
+        Assert.Equal(LookKind.Link, byName.Look(NulEnded(listPath), out long _, out long _));
     }
 
     [Fact]

@@ -78,22 +78,43 @@ public sealed class WarmStartTests
         Assert.Equal("Game = {}", File.ReadAllText(Path.Combine(other.path, "Lua/Logic/Game.lua")));
     }
 
-    [Fact]
-    public async Task A_link_planted_before_the_start_is_refused_though_the_cache_knows_the_file()
+    public static TheoryData<string> PlantedLinks => new() { "the file", "its folder" };
+
+    [Theory, MemberData(nameof(PlantedLinks))]
+    public async Task A_link_planted_before_the_start_is_refused_though_the_cache_knows_the_file(string linked)
     {
         await using var live = await Installed();
         using var outside = new Compression.TempFolder();
-        var victim = Path.Combine(outside.path, "victim");
-        File.WriteAllText(victim, "Game = {}");
-        File.Delete(Local(live, "Lua/Logic/Game.lua"));
-        File.CreateSymbolicLink(Local(live, "Lua/Logic/Game.lua"), victim);
+        // Moved, not copied: the size and time the cache holds are still those of what the link leads to.
+        var victim = Path.Combine(outside.path, "Logic");
+        Directory.Move(Local(live, "Lua/Logic"), victim);
+        if (linked == "the file")
+        {
+            Directory.CreateDirectory(Local(live, "Lua/Logic"));
+            File.CreateSymbolicLink(Local(live, "Lua/Logic/Game.lua"), Path.Combine(victim, "Game.lua"));
+        }
+        else Directory.CreateSymbolicLink(Local(live, "Lua/Logic"), victim);
 
         live.Initialize();
         VeyResourceManager.UpdateLuaScripts();
         live.PumpUntil(() => VeyResourceManager.state == VeyResourceManager.EState.LoadDataError);
 
         Assert.False(VeyResourceManager.luaInitialized);
-        Assert.Equal("Game = {}", File.ReadAllText(victim));
+        Assert.Equal("Game = {}", File.ReadAllText(Path.Combine(victim, "Game.lua")));
+    }
+
+    [Fact]
+    public async Task A_list_in_another_order_than_the_cache_still_finds_every_entry()
+    {
+        await using var live = await Installed();
+        var before = ScriptRequests(live);
+        live.WriteScripts([.. Scripts.Reverse()]);
+
+        live.Initialize();
+        VeyResourceManager.UpdateLuaScripts();
+        live.PumpUntil(() => VeyResourceManager.luaInitialized);
+
+        Assert.Equal(before, ScriptRequests(live));
     }
 
     [Fact]

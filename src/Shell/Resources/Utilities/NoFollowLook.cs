@@ -75,15 +75,28 @@ internal static partial class NoFollowLook
     public static LookKind Look(SafeFileHandle folder, ReadOnlySpan<char> name, out long size, out long modifiedTicks) =>
         Look((int)folder.DangerousGetHandle(), name, out size, out modifiedTicks);
 
-    private static unsafe LookKind Look(int folder, ReadOnlySpan<char> name, out long size, out long modifiedTicks)
+    /// <summary>As the look by a name in characters, with the name already in UTF-8 and ending in its one NUL, as the system takes it.</summary>
+    public static LookKind Look(SafeFileHandle folder, ReadOnlySpan<byte> nulEndedName, out long size, out long modifiedTicks)
+    {
+        // The system reads up to the first NUL: one missing or one too early would look at another name.
+        if (nulEndedName.IndexOf((byte)0) is var nul && (nul < 0 || nul != nulEndedName.Length - 1))
+            throw new ArgumentException("the name does not end in its one NUL", nameof(nulEndedName));
+        return Look((int)folder.DangerousGetHandle(), nulEndedName, out size, out modifiedTicks);
+    }
+
+    private static LookKind Look(int folder, ReadOnlySpan<char> name, out long size, out long modifiedTicks)
+    {
+        Span<byte> utf8 = stackalloc byte[Utf8Length(name)];
+        return Look(folder, ToUtf8(name, utf8), out size, out modifiedTicks);
+    }
+
+    private static unsafe LookKind Look(int folder, ReadOnlySpan<byte> nulEndedName, out long size, out long modifiedTicks)
     {
         size = 0;
         modifiedTicks = 0;
         Statx buffer;
-        Span<byte> utf8 = stackalloc byte[Utf8Length(name)];
-        ToUtf8(name, utf8);
         int result;
-        fixed (byte* path = utf8) result = statx(folder, path, AT_SYMLINK_NOFOLLOW, STATX_BASIC, &buffer);
+        fixed (byte* path = nulEndedName) result = statx(folder, path, AT_SYMLINK_NOFOLLOW, STATX_BASIC, &buffer);
         if (result != 0) return LookKind.Missing;
         switch (buffer.mode & S_IFMT)
         {
@@ -101,17 +114,17 @@ internal static partial class NoFollowLook
     private static unsafe int OpenAt(int folder, ReadOnlySpan<char> name, int flags)
     {
         Span<byte> utf8 = stackalloc byte[Utf8Length(name)];
-        ToUtf8(name, utf8);
-        fixed (byte* path = utf8) return openat(folder, path, flags, 0);
+        fixed (byte* path = ToUtf8(name, utf8)) return openat(folder, path, flags, 0);
     }
 
     private static int Utf8Length(ReadOnlySpan<char> name) => System.Text.Encoding.UTF8.GetMaxByteCount(name.Length) + 1;
 
-    /// <summary>The name as UTF-8 ending in a NUL, into a buffer of <see cref="Utf8Length"/> bytes.</summary>
-    private static void ToUtf8(ReadOnlySpan<char> name, Span<byte> into)
+    /// <summary>The name as UTF-8 ending in a NUL, written into a buffer of <see cref="Utf8Length"/> bytes.</summary>
+    private static Span<byte> ToUtf8(ReadOnlySpan<char> name, Span<byte> into)
     {
         var written = System.Text.Encoding.UTF8.GetBytes(name, into);
         into[written] = 0;
+        return into[..(written + 1)];
     }
 
     [StructLayout(LayoutKind.Explicit, Size = 256)]
@@ -126,6 +139,7 @@ internal static partial class NoFollowLook
     [LibraryImport(LibC, SetLastError = true)]
     private static unsafe partial int openat(int dirfd, byte* pathname, int flags, int mode);
 
-    [LibraryImport(LibC, SetLastError = true)]
+    // No error number is read after a look: any failure means nothing to look at.
+    [LibraryImport(LibC)]
     private static unsafe partial int statx(int dirfd, byte* pathname, int flags, uint mask, Statx* buffer);
 }
