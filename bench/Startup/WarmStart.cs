@@ -29,15 +29,16 @@ public static class WarmStart
                 return 0;
             case ["run", var folder, var baseUrl, var rootCertificate]:
                 return StartOnce(folder, baseUrl, rootCertificate) ? 0 : 1;
-            case ["repeat", var folder, var baseUrl, var rootCertificate, var count]:
-                return StartRepeatedly(folder, baseUrl, rootCertificate, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), Start) ? 0 : 1;
-            case ["repeat-on-demand", var folder, var baseUrl, var rootCertificate, var count]:
-                return StartRepeatedly(folder, baseUrl, rootCertificate, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), StartOnDemand) ? 0 : 1;
+            case ["repeat", var folder, var baseUrl, var rootCertificate, var count, .. var boot] when boot is [] or ["after-boot"]:
+                return StartRepeatedly(folder, baseUrl, rootCertificate, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), Start, boot is [_]) ? 0 : 1;
+            case ["repeat-on-demand", var folder, var baseUrl, var rootCertificate, var count, .. var boot] when boot is [] or ["after-boot"]:
+                return StartRepeatedly(folder, baseUrl, rootCertificate, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), StartOnDemand, boot is [_]) ? 0 : 1;
             default:
                 Console.WriteLine("usage: Bench warm-start setup FOLDER");
                 Console.WriteLine("       Bench warm-start run FOLDER BASE_URL ROOT_CERTIFICATE");
-                Console.WriteLine("       Bench warm-start repeat FOLDER BASE_URL ROOT_CERTIFICATE N   (one warm-up start, then N timed, each followed by one md5sum; microseconds)");
-                Console.WriteLine("       Bench warm-start repeat-on-demand FOLDER BASE_URL ROOT_CERTIFICATE N   (the same on the real loop, frames on demand)");
+                Console.WriteLine("       Bench warm-start repeat FOLDER BASE_URL ROOT_CERTIFICATE N [after-boot]   (one warm-up start, then N timed, each followed by one md5sum; microseconds)");
+                Console.WriteLine("       Bench warm-start repeat-on-demand FOLDER BASE_URL ROOT_CERTIFICATE N [after-boot]   (the same on the real loop, frames on demand)");
+                Console.WriteLine("       after-boot: before each timed start, the connection the client's boot opens while its window opens");
                 return args is ["--help"] ? 0 : 2;
         }
     }
@@ -77,9 +78,11 @@ public static class WarmStart
     /// <summary>
     /// Starts in one process again and again: the first start pays for compiling the code, the timed ones after
     /// it show what the warm start itself costs, each on a new connection. Each timed start is followed
-    /// by one md5sum over the same files, so that both sides see the same moment of a shared machine.
+    /// by one md5sum over the same files, so that both sides see the same moment of a shared machine. After
+    /// boot, each start finds the connection that the client's boot opens in the background before the start
+    /// machine reaches <c>Initialize</c>, opened afresh and untimed, as in the client.
     /// </summary>
-    private static bool StartRepeatedly(string folder, string baseUrl, string rootCertificate, int count, Func<TimeSpan?> start)
+    private static bool StartRepeatedly(string folder, string baseUrl, string rootCertificate, int count, Func<TimeSpan?> start, bool afterBoot)
     {
         Configure(folder, baseUrl, rootCertificate);
         var files = File.ReadAllLines(Path.Combine(folder, "files.txt"));
@@ -87,6 +90,7 @@ public static class WarmStart
         for (var i = 0; i < count; i++)
         {
             DropConnections();
+            if (afterBoot) WebWarmUp.Begin(RMSGlobal.HTTP_PATH, new VeyResourceManager.WebRequestCert()).Wait();
             if (start() is not { } took) return false;
             Console.WriteLine("start-us " + (long)took.TotalMicroseconds);
             Console.WriteLine("md5sum-us " + (long)HashFiles(files).TotalMicroseconds);

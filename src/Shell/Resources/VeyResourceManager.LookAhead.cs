@@ -10,31 +10,76 @@ public partial class VeyResourceManager
     /// What a worker found in the data folder while the version check and the script list were on their way:
     /// the verification cache and one look at every file it names, in a pass the script update goes on with.
     /// The lists still decide: a look only stands in for the one the script update would make of that file.
+    /// Each entry is looked at by whichever thread claims it first, so the update can share what is left.
     /// </summary>
-    private sealed class LocalLookAhead(string root, VerificationCache verified, ListedFilePass pass, AheadLook[] looks)
+    internal sealed class LocalLookAhead
     {
-        public string root { get; } = root;
-        public VerificationCache verified { get; } = verified;
-        public ListedFilePass pass { get; } = pass;
+        private readonly AheadLook[] _looks;
+        private int _next;
+        private int _unlooked;
+
+        public LocalLookAhead(string root, VerificationCache verified, ListedFilePass pass)
+        {
+            this.root = root;
+            this.verified = verified;
+            this.pass = pass;
+            _looks = new AheadLook[verified.readCount];
+            _unlooked = _looks.Length;
+        }
+
+        public string root { get; }
+        public VerificationCache verified { get; }
+        public ListedFilePass pass { get; }
+
+        /// <summary>Every entry has been looked at; its look is then safe to read from any thread.</summary>
+        public bool allLooked => Volatile.Read(ref _unlooked) == 0;
+
+        /// <summary>Looks at the entries no thread has claimed yet, until none is left; <paramref name="with"/> is this thread's own pass.</summary>
+        public void LookAtRest(ListedFilePass with)
+        {
+            for (int i; (i = Interlocked.Increment(ref _next) - 1) < _looks.Length;)
+            {
+                _looks[i] = LookAt(with, i);
+                Interlocked.Decrement(ref _unlooked);
+            }
+        }
+
+        private AheadLook LookAt(ListedFilePass with, int index)
+        {
+            var name = verified.NulEndedName(index);
+            // Only names a list could hold are looked at; a refused one or a link is left for the update, which logs it.
+            if (!IsListPath(name[..^1]) || IsClientFilesPath(name[..^1])) return default;
+            var kind = with.Look(name, out var size, out var modified);
+            return kind == LookKind.Link ? default : new AheadLook(true, kind, size, modified);
+        }
 
         /// <summary>The look made ahead at the file of read cache entry <paramref name="index"/> (-1: none), if any; it serves once.</summary>
         public AheadLook? Take(int index)
         {
-            if (index < 0 || !looks[index].looked) return null;
-            var look = looks[index];
+            if (index < 0 || !_looks[index].looked) return null;
+            var look = _looks[index];
             // A line listed again looks at what the first one may have installed.
-            looks[index] = default;
+            _looks[index] = default;
             return look;
         }
     }
 
-    /// <summary>One look made ahead at the file of a cache entry; <see cref="looked"/> is false where none was made.</summary>
-    private readonly record struct AheadLook(bool looked, LookKind kind, long size, long modified);
+    /// <summary>A look-ahead under way: its worker shows the look-ahead once the cache is read, for the update to share.</summary>
+    private sealed class LookAheadRun
+    {
+        public LookAheadRun(string root) => task = Task.Run(() => LookAhead(root, this));
 
-    private static Task<LocalLookAhead>? _lookAhead;
+        public Task<LocalLookAhead> task { get; }
+        public volatile LocalLookAhead? started;
+    }
+
+    /// <summary>One look made ahead at the file of a cache entry; <see cref="looked"/> is false where none was made.</summary>
+    internal readonly record struct AheadLook(bool looked, LookKind kind, long size, long modified);
+
+    private static LookAheadRun? _lookAhead;
 
     /// <summary>The look-ahead not yet taken, if any.</summary>
-    internal static Task? pendingLookAhead => _lookAhead;
+    internal static Task? pendingLookAhead => _lookAhead?.task;
 
     /// <summary>
     /// Starts the look-ahead for the script update that follows this start's version check. It only reads;
@@ -44,26 +89,17 @@ public partial class VeyResourceManager
     private static void StartLookAhead()
     {
         DropLookAhead();
-        var root = DataRoot();
-        _lookAhead = Task.Run(() => LookAhead(root));
+        _lookAhead = new LookAheadRun(DataRoot());
     }
 
-    private static LocalLookAhead LookAhead(string root)
+    private static LocalLookAhead LookAhead(string root, LookAheadRun run)
     {
         try
         {
-            var verified = VerificationCache.Load(root);
-            var pass = new ListedFilePass(root);
-            var looks = new AheadLook[verified.readCount];
-            for (var i = 0; i < looks.Length; i++)
-            {
-                var name = verified.NulEndedName(i);
-                // Only names a list could hold are looked at; a refused one or a link is left for the update, which logs it.
-                if (!IsListPath(name[..^1]) || IsClientFilesPath(name[..^1])) continue;
-                var kind = pass.Look(name, out var size, out var modified);
-                if (kind != LookKind.Link) looks[i] = new AheadLook(true, kind, size, modified);
-            }
-            return new LocalLookAhead(root, verified, pass, looks);
+            var ahead = new LocalLookAhead(root, VerificationCache.Load(root), new ListedFilePass(root));
+            run.started = ahead;
+            ahead.LookAtRest(ahead.pass);
+            return ahead;
         }
         finally
         {
@@ -73,7 +109,7 @@ public partial class VeyResourceManager
     }
 
     /// <summary>The look-ahead started for this update, or null; it is taken once.</summary>
-    private static Task<LocalLookAhead>? TakeLookAhead()
+    private static LookAheadRun? TakeLookAhead()
     {
         var taken = _lookAhead;
         _lookAhead = null;
@@ -81,8 +117,9 @@ public partial class VeyResourceManager
     }
 
     /// <summary>The finished look-ahead of this data folder, or null when it failed (logged) or looked at another folder.</summary>
-    private static LocalLookAhead? Finished(Task<LocalLookAhead> lookAhead)
+    private static LocalLookAhead? Finished(LookAheadRun run)
     {
+        var lookAhead = run.task;
         if (!lookAhead.IsCompletedSuccessfully)
         {
             Log.Warning("Look-ahead of the data folder failed : " + lookAhead.Exception?.GetBaseException().Message);
@@ -94,10 +131,21 @@ public partial class VeyResourceManager
         return null;
     }
 
+    /// <summary>
+    /// Looks, on this thread and with a pass of its own, at what the worker has not reached yet, then waits for
+    /// the worker's last look, which is a matter of microseconds; nothing when the worker has not read the cache yet.
+    /// </summary>
+    private static void HelpLookAhead(LookAheadRun run)
+    {
+        if (run is not { task.IsCompleted: false, started: { } sharing } || sharing.root != DataRoot()) return;
+        using (var own = new ListedFilePass(sharing.root)) sharing.LookAtRest(own);
+        SpinWait.SpinUntil(() => run.task.IsCompleted);
+    }
+
     /// <summary>Forgets a look-ahead that may no longer be true; its folders are closed once its worker is done.</summary>
     private static void DropLookAhead()
     {
         if (TakeLookAhead() is not { } dropped) return;
-        dropped.ContinueWith(static done => { if (done.IsCompletedSuccessfully) done.Result.pass.Dispose(); }, TaskScheduler.Default);
+        dropped.task.ContinueWith(static done => { if (done.IsCompletedSuccessfully) done.Result.pass.Dispose(); }, TaskScheduler.Default);
     }
 }

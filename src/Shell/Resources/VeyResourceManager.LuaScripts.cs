@@ -67,8 +67,9 @@ public partial class VeyResourceManager
         var lookAhead = TakeLookAhead();
         var list = new FetchedList();
         yield return FetchList(resourcePath + LuaConst.FileFtpPath + LuaConst.FileName, ERRORTEXT_CONTENT_PACK, list);
-        // Usually done by now: it ran while the version check and the list were on their way.
-        while (lookAhead is { IsCompleted: false }) yield return null;
+        // It ran while the version check and the list were on their way; what it has not reached yet is shared.
+        if (lookAhead is not null) HelpLookAhead(lookAhead);
+        while (lookAhead is { task.IsCompleted: false }) yield return null;
         var ahead = lookAhead is null ? null : Finished(lookAhead);
         using var pass = ahead?.pass ?? new ListedFilePass(DataRoot());
         if (list.notice is not null)
