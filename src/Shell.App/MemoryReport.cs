@@ -29,7 +29,7 @@ public sealed class MemoryReport : Component
 
     protected override void OnApplicationQuit() => Log.Info(LinePrefix + Describe());
 
-    /// <summary>The report's text, in KiB: "GC committed C, in use U (gen0 S+F ...), Lua L, malloc ..., threads T".</summary>
+    /// <summary>The report's text, in KiB: "GC committed C, heap H (gen0 S+F free ...), allocated A, collections, Lua L, malloc ..., threads T".</summary>
     public static string Describe()
     {
         var gc = GC.GetGCMemoryInfo();
@@ -37,7 +37,9 @@ public sealed class MemoryReport : Component
             $"{GenerationNames[i]} {Kib(g.SizeAfterBytes)}+{Kib(g.FragmentationAfterBytes)} free"));
         var lua = Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.luaState?.MemoryBytes ?? 0;
         var threads = Directory.GetDirectories("/proc/self/task").Length;
+        var collections = $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
         return $"GC committed {Kib(gc.TotalCommittedBytes)} KiB, heap {Kib(gc.HeapSizeBytes)} KiB after the last collection ({generations}), " +
+               $"{Kib(GC.GetTotalAllocatedBytes())} KiB allocated in all, collections gen0/1/2 {collections}, " +
                $"Lua {Kib(lua)} KiB, {Malloc()}, threads {threads}";
     }
 

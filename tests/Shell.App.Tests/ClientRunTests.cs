@@ -32,7 +32,7 @@ public sealed class ClientRunTests : IDisposable
         Assert.Equal(0, run.exitCode);
         var line = Assert.Single(File.ReadAllLines(_client.logPath), l => l.Contains(MemoryReport.LinePrefix));
         Assert.Matches(@"\[Info\] Memory at quit: GC committed [1-9]\d* KiB, heap \d+ KiB after the last collection \(gen0 \d+\+\d+ free, " +
-            @"gen1 .*, gen2 .*, large .*, pinned \d+\+\d+ free\), Lua \d+ KiB, malloc arenas [1-9]\d* KiB \(\d+ in use\), mapped blocks \d+ KiB, threads [1-9]\d*$", line);
+            @"gen1 .*, gen2 .*, large .*, pinned \d+\+\d+ free\), [1-9]\d* KiB allocated in all, collections gen0/1/2 \d+/\d+/\d+, Lua \d+ KiB, malloc arenas [1-9]\d* KiB \(\d+ in use\), mapped blocks \d+ KiB, threads [1-9]\d*$", line);
     }
 
     [Fact]
