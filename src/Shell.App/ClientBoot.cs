@@ -103,6 +103,7 @@ public sealed class ClientBoot(TextWriter output, TextWriter errors)
         });
         if (app.ShowScriptErrors) ScriptErrorBanner.Create();
         if (app.MemoryReport) MemoryReport.Create();
+        IdleMemoryTrim.Create();
         if (app.Scene == AppSettings.GalleryScene)
         {
             var gallery = GalleryScene.Build(new Node("Gallery"));
