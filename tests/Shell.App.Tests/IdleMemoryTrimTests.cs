@@ -15,7 +15,7 @@ public sealed class IdleMemoryTrimTests
     private static byte[]? _kept;
 
     [Fact]
-    public void Quiet_frames_trim_once_busy_frames_never_and_new_garbage_rearms_it()
+    public void Quiet_frames_trim_once_without_allocating_busy_frames_never_and_new_garbage_rearms_it()
     {
         using var driver = new HeadlessDriver();
         var trim = IdleMemoryTrim.Create();
@@ -34,8 +34,11 @@ public sealed class IdleMemoryTrimTests
         Assert.Equal(1, trim.trims);
         Assert.True(GC.CollectionCount(2) > fullCollections);
 
-        driver.Step(150);  // still quiet, but nothing has been collected since: no second trim
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        driver.Step(150);  // still quiet, but nothing has been collected since: no second trim, and no allocation
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(1, trim.trims);
+        Assert.Equal(0, allocated);
 
         _kept = new byte[2 * IdleMemoryTrim.QuietBytes];   // a busy frame whose garbage is then collected
         GC.Collect(0);
