@@ -7,7 +7,7 @@ namespace Engine.Backend.Raylib;
 /// the glyphs it draws, so a large CJK font costs the pages it touches (shared with the page cache), not a
 /// private copy of the whole file on the heap.
 /// </summary>
-public sealed unsafe class FontFile
+internal sealed unsafe class FontFile
 {
     private static readonly Dictionary<string, FontFile> Mapped = new();
     private readonly MemoryMappedViewAccessor _view;
