@@ -3,10 +3,11 @@
 # to the local game server) against a bare program doing nothing at 30 frames per second (headless: a
 # .NET loop; window: a raylib window of the client's size). Each process idles SECONDS, then its VmRSS
 # is read; N times each, alternating. Prints each pair, min and median of each and the median ratio, then
-# where the last client's resident pages lie (anonymous and file pages by mapping).
+# where the last client's resident pages lie (anonymous and file pages by mapping) and what the client itself
+# said at quit about its GC heap by generation, Lua heap, malloc and threads (setting memory-report).
 # usage: bench/Startup/idle-memory.sh [window|headless] [N] [SECONDS]   (window runs under xvfb-run when there is no display)
 set -euo pipefail
-if [[ "${1:-}" == "--help" ]]; then sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
+if [[ "${1:-}" == "--help" ]]; then sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
 mode="${1:-window}"
 runs="${2:-3}"
 idle="${3:-8}"
@@ -46,9 +47,9 @@ baseline=($bench idle-baseline loop)
 # resident KIB PID: the process's VmRSS in KiB.
 resident() { awk '/^VmRSS:/ {print $2}' "/proc/$1/status"; }
 # idle_rss COMMAND...: starts it, lets it idle, prints its VmRSS scaled for the shared printer (which
-# divides by 1000: KiB * 1000 / 1024 prints MiB) and keeps a copy of its mappings.
+# divides by 1000: KiB * 1000 / 1024 prints MiB) and keeps a copy of its mappings and of its output.
 idle_rss() {
-  "$@" >/dev/null 2>&1 &
+  "$@" >"$work/last.out" 2>&1 &
   local pid=$! kib
   sleep "$idle"
   kib=$(resident "$pid")
@@ -57,7 +58,7 @@ idle_rss() {
   echo $((kib * 1000 / 1024))
 }
 "${client[@]}" --frames 60 >"$work/install.log" 2>&1 || { cat "$work/install.log" >&2; exit 1; }   # installs the scripts: every later start finds them current
-client_idle() { idle_rss "${client[@]}"; cp "$work/last.smaps" "$work/client.smaps"; }
+client_idle() { idle_rss "${client[@]}" --memory-report; cp "$work/last.smaps" "$work/client.smaps"; cp "$work/last.out" "$work/client.out"; }
 baseline_idle() { idle_rss "${baseline[@]}"; }
 echo "resident memory after $idle s idle:"
 unit=MiB
@@ -65,3 +66,5 @@ alternate "$runs" "client ($mode)" client_idle "bare $mode" baseline_idle
 echo "the last client's resident KiB by mapping (largest first):"
 awk '/^[0-9a-f]+-[0-9a-f]+ / { name = ($6 == "") ? "[anonymous]" : $6 } /^Rss:/ { rss[name] += $2 }
      END { for (n in rss) if (rss[n] >= 1024) printf "%8d  %s\n", rss[n], n }' "$work/client.smaps" | sort -rn | head -25
+echo "the last client's own account (KiB):"
+grep -o "Memory at quit: .*" "$work/client.out" || echo "  (no report in its output)"

@@ -13,6 +13,9 @@ public sealed class AppSettings
     /// <summary>A development setting: the last Lua error shows as a one-line banner at the top of the window.</summary>
     public bool ShowScriptErrors { get; set; }
 
+    /// <summary>A measuring setting: at quit the log gets one line of what the process holds in memory (GC heap, Lua heap, malloc, threads).</summary>
+    public bool MemoryReport { get; set; }
+
     /// <exception cref="SettingsException">a scene that does not exist</exception>
     public void Validate()
     {

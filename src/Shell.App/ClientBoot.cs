@@ -102,6 +102,8 @@ public sealed class ClientBoot(TextWriter output, TextWriter errors)
             Application.Quit();
         });
         if (app.ShowScriptErrors) ScriptErrorBanner.Create();
+        if (app.MemoryReport) MemoryReport.Create();
+        IdleMemoryTrim.Create();
         if (app.Scene == AppSettings.GalleryScene)
         {
             var gallery = GalleryScene.Build(new Node("Gallery"));

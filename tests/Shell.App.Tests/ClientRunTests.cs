@@ -22,6 +22,20 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Fact]
+    public void The_memory_report_is_one_line_at_quit_and_only_when_asked_for()
+    {
+        Assert.Equal(0, _client.Run(["--headless", "--frames", "3", "--data-folder", _client.dataFolder]).exitCode);
+        Assert.DoesNotContain(MemoryReport.LinePrefix, File.ReadAllText(_client.logPath));
+
+        var run = _client.Run(["--headless", "--frames", "3", "--data-folder", _client.dataFolder, "--memory-report"]);
+
+        Assert.Equal(0, run.exitCode);
+        var line = Assert.Single(File.ReadAllLines(_client.logPath), l => l.Contains(MemoryReport.LinePrefix));
+        Assert.Matches(@"\[Info\] Memory at quit: GC committed [1-9]\d* KiB, heap \d+ KiB after the last collection \(gen0 \d+\+\d+ free, " +
+            @"gen1 .*, gen2 .*, large .*, pinned \d+\+\d+ free\), [1-9]\d* KiB allocated in all, collections gen0/1/2 \d+/\d+/\d+, Lua \d+ KiB, malloc arenas [1-9]\d* KiB \(\d+ in use\), mapped blocks \d+ KiB, threads [1-9]\d*$", line);
+    }
+
+    [Fact]
     public void Help_lists_every_setting_and_starts_nothing()
     {
         var run = _client.Run(["--help"]);

@@ -8,7 +8,8 @@ namespace Engine.Logging;
 /// </summary>
 internal sealed class LogFileSink : IDisposable
 {
-    private const int BufferChars = 32 * 1024;
+    // Flushed every frame: a frame seldom logs more than this, and a larger buffer is held for the whole run.
+    private const int BufferChars = 4 * 1024;
     private readonly StreamWriter _writer;
     private bool _pending;
     private bool _failed;

@@ -28,8 +28,9 @@ public static class RMSPackedLoad
     /// <summary>Installed bytes after which the shared memory clean-up runs.</summary>
     public const int CleanUpAfterBytes = 16 << 20;
 
-    // One decompression runs at a time, and each step fills and empties the buffer: one is enough.
-    private static readonly byte[] DecompressBuffer = new byte[DecompressStepBytes];
+    // One decompression runs at a time, and each step fills and empties the buffer: one is enough. Made by
+    // the first decompression of a batch and dropped with the batch, so that an idle client does not keep it.
+    private static byte[]? decompressBuffer;
 
     private static CoroutineInfo? decompressCoroutine;
     private static readonly List<PackedRequestState> downloadList = new();
@@ -113,6 +114,7 @@ public static class RMSPackedLoad
         decompressCoroutine = null;
         decompressedCount = 0;
         totalDecompressCount = 0;
+        decompressBuffer = null;
     }
 
     /// <summary>Forgets a failure too: a fresh start of the loader, as at application start.</summary>
@@ -161,7 +163,7 @@ public static class RMSPackedLoad
     private static IEnumerator DecompressPacked(PackedResourceInfo packedResourceInfo)
     {
         var unpacked = packedResourceInfo.depressSavePath + UnpackSuffix;
-        var buffer = DecompressBuffer;
+        var buffer = decompressBuffer ??= new byte[DecompressStepBytes];
         string? failure = null;
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         long written = 0;

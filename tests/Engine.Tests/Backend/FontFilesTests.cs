@@ -43,4 +43,52 @@ public sealed class FontFilesTests
         Assert.Equal(DejaVu, FontLocator.Find(missing, FontLocator.MainFontPaths, "DejaVu Sans"));
         Assert.Equal(DejaVu, FontLocator.Find(ttc, [missing], "DejaVu Sans"));
     }
+
+    [Fact]
+    public void Coverage_runs_out_of_order_overlapping_or_from_the_missing_glyph_cover_exactly_their_code_points()
+    {
+        // (first, last, first glyph): out of order, overlapping, touching, and one starting at glyph 0.
+        var font = Format12Font((0x4E00, 0x4E10, 5), (0x41, 0x5A, 1), (0x50, 0x60, 30), (0x61, 0x61, 50), (0x20, 0x22, 0));
+        var coverage = TrueTypeCoverage.Read(font);
+
+        foreach (var (codePoint, covered) in new[]
+        {
+            (0x20, false), (0x21, true), (0x22, true), (0x23, false), (0x40, false), (0x41, true), (0x5A, true),
+            (0x60, true), (0x61, true), (0x62, false), (0x4DFF, false), (0x4E00, true), (0x4E10, true), (0x4E11, false),
+            (-1, false), (0x10FFFF, false),
+        })
+            Assert.True(covered == coverage.Covers(codePoint), $"U+{codePoint:X4}");
+        Assert.Equal(0x21, coverage.FirstVisible());
+    }
+
+    [Fact]
+    public void A_face_reads_its_file_in_place_and_refuses_an_empty_one()
+    {
+        using var temp = new TempFolder();
+        var empty = temp.File("empty.ttf", "");
+        Assert.Contains("truncated", Assert.Throws<InvalidDataException>(() => RaylibFontFace.Load(empty)).Message);
+
+        var face = RaylibFontFace.Load(DejaVu);
+        Assert.Same(face, RaylibFontFace.Load(DejaVu));
+        Assert.True(face.Covers('ệ'));
+        var glyph = face.Rasterize('ệ', 32);
+        Assert.NotNull(glyph);
+        Assert.Contains(glyph.coverage, b => b > 0);
+    }
+
+    /// <summary>A font of one table, a Unicode character map of format 12 with these groups.</summary>
+    private static byte[] Format12Font(params (int first, int last, int glyph)[] groups)
+    {
+        var cmap = new List<byte>();
+        void U16(int v) { cmap.Add((byte)(v >> 8)); cmap.Add((byte)v); }
+        void U32(int v) { U16(v >> 16); U16(v & 0xFFFF); }
+        U16(0); U16(1); U16(3); U16(10); U32(12);   // version, one record: Windows, full Unicode, at 12
+        U16(12); U16(0); U32(16 + 12 * groups.Length); U32(0); U32(groups.Length);
+        foreach (var (first, last, glyph) in groups) { U32(first); U32(last); U32(glyph); }
+        var header = new List<byte> { 0, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0 };
+        header.AddRange("cmap"u8.ToArray());
+        header.AddRange(new byte[] { 0, 0, 0, 0, 0, 0, 0, 28 });
+        header.AddRange(BitConverter.GetBytes(cmap.Count).Reverse());
+        return [.. header, .. cmap];
+    }
 }

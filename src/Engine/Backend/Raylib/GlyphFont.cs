@@ -14,15 +14,15 @@ public sealed class GlyphFont : IDisposable
     public const int BaseSize = 48;
 
     private readonly SortedSet<int> _loaded = new();
-    private readonly byte[] _fileBytes;
+    private readonly FontFile _file;
     private Font _font;
     private bool _hasFont;
 
     public GlyphFont(string path)
     {
         this.path = path;
-        _fileBytes = File.ReadAllBytes(path);
-        coverage = TrueTypeCoverage.Read(_fileBytes);
+        _file = FontFile.Open(path);
+        coverage = TrueTypeCoverage.Read(_file.bytes);
         // raylib cannot build an atlas of blank glyphs only (a font asked for just " " crashes it), so the
         // set always holds a visible glyph; printable ASCII comes along since nearly every text has some.
         for (var c = 0x21; c < 0x7F; c++)
@@ -59,7 +59,7 @@ public sealed class GlyphFont : IDisposable
         return advance * size / _font.BaseSize;
     }
 
-    private void Reload()
+    private unsafe void Reload()
     {
         if (_hasFont)
         {
@@ -68,7 +68,9 @@ public sealed class GlyphFont : IDisposable
             Rl.UnloadFont(_font);
         }
         var points = _loaded.ToArray();
-        _font = Rl.LoadFontFromMemory(".ttf", _fileBytes, BaseSize, points, points.Length);
+        fixed (int* codePoints = points)
+        fixed (byte* type = ".ttf\0"u8)
+            _font = Rl.LoadFontFromMemory((sbyte*)type, _file.data, _file.length, BaseSize, codePoints, points.Length);
         _hasFont = true;
         Rl.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }

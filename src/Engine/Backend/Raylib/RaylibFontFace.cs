@@ -14,19 +14,19 @@ namespace Engine.Backend.Raylib;
 public sealed class RaylibFontFace : IFontFace
 {
     private static readonly ConcurrentDictionary<string, RaylibFontFace> Loaded = new();
-    private readonly byte[] _file;
+    private readonly FontFile _file;
     private readonly TrueTypeCoverage _coverage;
 
-    private RaylibFontFace(string path, byte[] file)
+    private RaylibFontFace(string path, FontFile file)
     {
         this.path = path;
         _file = file;
-        _coverage = TrueTypeCoverage.Read(file);
-        (heightPerEm, ascentPerEm) = ReadMetrics(file);
+        _coverage = TrueTypeCoverage.Read(file.bytes);
+        (heightPerEm, ascentPerEm) = ReadMetrics(file.bytes);
     }
 
     /// <summary>The face of a file, read once per process; a file that is not a usable .ttf throws <see cref="InvalidDataException"/>.</summary>
-    public static RaylibFontFace Load(string path) => Loaded.GetOrAdd(Path.GetFullPath(path), p => new RaylibFontFace(p, File.ReadAllBytes(p)));
+    public static RaylibFontFace Load(string path) => Loaded.GetOrAdd(Path.GetFullPath(path), p => new RaylibFontFace(p, FontFile.Open(p)));
 
     public string path { get; }
     public float heightPerEm { get; }
@@ -36,8 +36,7 @@ public sealed class RaylibFontFace : IFontFace
 
     public unsafe GlyphBitmap? Rasterize(int codePoint, int pixelHeight)
     {
-        GlyphInfo* glyphs;
-        fixed (byte* data = _file) glyphs = Rl.LoadFontData(data, _file.Length, pixelHeight, &codePoint, 1, FontType.Default);
+        var glyphs = Rl.LoadFontData(_file.data, _file.length, pixelHeight, &codePoint, 1, FontType.Default);
         if (glyphs == null) return null;
         try
         {
@@ -64,25 +63,25 @@ public sealed class RaylibFontFace : IFontFace
     }
 
     /// <summary>(ascender − descender) / units per em and ascender / units per em, from the 'head' and 'hhea' tables.</summary>
-    private static (float height, float ascent) ReadMetrics(byte[] file)
+    private static (float height, float ascent) ReadMetrics(ReadOnlySpan<byte> file)
     {
         var head = FindTable(file, 0x68656164) ?? throw new InvalidDataException("the font has no 'head' table");
         var hhea = FindTable(file, 0x68686561) ?? throw new InvalidDataException("the font has no 'hhea' table");
-        var unitsPerEm = (float)BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(head + 18, 2));
-        var ascender = BinaryPrimitives.ReadInt16BigEndian(file.AsSpan(hhea + 4, 2));
-        var descender = BinaryPrimitives.ReadInt16BigEndian(file.AsSpan(hhea + 6, 2));
+        var unitsPerEm = (float)BinaryPrimitives.ReadUInt16BigEndian(file.Slice(head + 18, 2));
+        var ascender = BinaryPrimitives.ReadInt16BigEndian(file.Slice(hhea + 4, 2));
+        var descender = BinaryPrimitives.ReadInt16BigEndian(file.Slice(hhea + 6, 2));
         if (unitsPerEm <= 0 || ascender - descender <= 0) throw new InvalidDataException("the font's metrics are damaged");
         return ((ascender - descender) / unitsPerEm, ascender / unitsPerEm);
     }
 
-    private static int? FindTable(byte[] file, uint tag)
+    private static int? FindTable(ReadOnlySpan<byte> file, uint tag)
     {
-        int count = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(4, 2));
+        int count = BinaryPrimitives.ReadUInt16BigEndian(file.Slice(4, 2));
         for (var i = 0; i < count; i++)
         {
             var record = 12 + 16 * i;
-            if (BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(record, 4)) == tag)
-                return checked((int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(record + 8, 4)));
+            if (BinaryPrimitives.ReadUInt32BigEndian(file.Slice(record, 4)) == tag)
+                return checked((int)BinaryPrimitives.ReadUInt32BigEndian(file.Slice(record + 8, 4)));
         }
         return null;
     }

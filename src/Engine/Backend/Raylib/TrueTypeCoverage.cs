@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Collections;
 using System.Text;
 
 namespace Engine.Backend.Raylib;
@@ -11,28 +10,44 @@ namespace Engine.Backend.Raylib;
 public sealed class TrueTypeCoverage
 {
     private const int CodePointLimit = 0x110000;
-    private readonly BitArray _covered = new(CodePointLimit);
+    // Covered code points as sorted, disjoint, inclusive runs: a few thousand runs for a CJK font, where a
+    // bit per code point would take 136 KiB per font.
+    private readonly List<(int first, int last)> _runs = new();
 
     private TrueTypeCoverage() { }
 
-    public bool Covers(int codePoint) => codePoint is >= 0 and < CodePointLimit && _covered[codePoint];
+    public bool Covers(int codePoint)
+    {
+        int low = 0, high = _runs.Count - 1;
+        while (low <= high)
+        {
+            var mid = (low + high) >>> 1;
+            var (first, last) = _runs[mid];
+            if (codePoint < first) high = mid - 1;
+            else if (codePoint > last) low = mid + 1;
+            else return true;
+        }
+        return false;
+    }
 
     /// <summary>The first covered code point from "!" on that is not white space, if any.</summary>
     public int? FirstVisible()
     {
-        for (var c = 0x21; c < CodePointLimit; c++)
+        foreach (var (first, last) in _runs)
         {
-            if (_covered[c] && (c < 0xD800 || c > 0xDFFF) && !Rune.IsWhiteSpace(new Rune(c))) return c;
+            for (var c = Math.Max(first, 0x21); c <= last; c++)
+            {
+                if ((c < 0xD800 || c > 0xDFFF) && !Rune.IsWhiteSpace(new Rune(c))) return c;
+            }
         }
         return null;
     }
 
     /// <summary>Reads a plain .ttf file; a collection (.ttc), a CFF font or a damaged file is refused.</summary>
-    public static TrueTypeCoverage Read(byte[] font)
+    public static TrueTypeCoverage Read(ReadOnlySpan<byte> data)
     {
         try
         {
-            var data = font.AsSpan();
             var version = U32(data, 0);
             if (version != 0x00010000 && version != 0x74727565) // 1.0 or 'true'
                 throw new InvalidDataException("not a plain TrueType font (a collection or CFF font cannot be loaded)");
@@ -45,6 +60,7 @@ public sealed class TrueTypeCoverage
                 case 12: coverage.ReadFormat12(data, subtable); break;
                 default: throw new InvalidDataException("unsupported character map format");
             }
+            coverage.SortRuns();
             return coverage;
         }
         catch (ArgumentOutOfRangeException)
@@ -105,7 +121,7 @@ public sealed class TrueTypeCoverage
                     glyph = U16(data, rangeOffsets + 2 * s + rangeOffset + 2 * (c - start));
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
-                if (glyph != 0) _covered[c] = true;
+                if (glyph != 0) Add(c, c);
             }
         }
     }
@@ -118,11 +134,32 @@ public sealed class TrueTypeCoverage
             var group = table + 16 + 12 * g;
             long start = U32(data, group), end = Math.Min(U32(data, group + 4), CodePointLimit - 1);
             long firstGlyph = U32(data, group + 8);
-            for (var c = start; c <= end; c++)
-            {
-                if (firstGlyph + (c - start) != 0) _covered[(int)c] = true;
-            }
+            // Glyph 0 is the missing glyph: a group mapping to it from its start does not cover that code point.
+            if (firstGlyph == 0) start++;
+            if (start <= end) Add((int)start, (int)end);
         }
+    }
+
+    /// <summary>Adds a run, joining it to the last one when it follows on directly (maps are mostly in order).</summary>
+    private void Add(int first, int last)
+    {
+        if (_runs.Count > 0 && _runs[^1].last == first - 1) _runs[^1] = (_runs[^1].first, last);
+        else _runs.Add((first, last));
+    }
+
+    /// <summary>Sorts the runs and merges those that touch or overlap, for maps whose segments are out of order.</summary>
+    private void SortRuns()
+    {
+        _runs.Sort();
+        var merged = 0;
+        for (var i = 1; i < _runs.Count; i++)
+        {
+            if (_runs[i].first <= _runs[merged].last + 1)
+                _runs[merged] = (_runs[merged].first, Math.Max(_runs[merged].last, _runs[i].last));
+            else _runs[++merged] = _runs[i];
+        }
+        if (_runs.Count > 0) _runs.RemoveRange(merged + 1, _runs.Count - merged - 1);
+        _runs.TrimExcess();
     }
 
     private static ushort U16(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt16BigEndian(data.Slice(at, 2));
