@@ -28,11 +28,10 @@ public sealed class TrueTypeCoverage
     }
 
     /// <summary>Reads a plain .ttf file; a collection (.ttc), a CFF font or a damaged file is refused.</summary>
-    public static TrueTypeCoverage Read(byte[] font)
+    public static TrueTypeCoverage Read(ReadOnlySpan<byte> data)
     {
         try
         {
-            var data = font.AsSpan();
             var version = U32(data, 0);
             if (version != 0x00010000 && version != 0x74727565) // 1.0 or 'true'
                 throw new InvalidDataException("not a plain TrueType font (a collection or CFF font cannot be loaded)");
