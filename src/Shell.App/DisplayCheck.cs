@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Engine.Backend.Raylib;
 
 namespace Shell.App;
 
@@ -6,7 +6,7 @@ namespace Shell.App;
 /// Tells, before the window is opened, whether there is an X display to open it on: raylib crashes the
 /// process when its window library cannot reach one, so the client checks first and says why it stops.
 /// </summary>
-internal static partial class DisplayCheck
+internal static class DisplayCheck
 {
     /// <summary>Null when a display can be opened, else what is wrong.</summary>
     public static string? Problem()
@@ -16,17 +16,11 @@ internal static partial class DisplayCheck
             return "No display to open the window on (DISPLAY is not set): run under xvfb-run or start with --headless";
         try
         {
-            var connection = XOpenDisplay(0);
-            if (connection == 0) return $"The display \"{display}\" cannot be opened: run under xvfb-run or start with --headless";
-            XCloseDisplay(connection);
-            return null;
+            return X11Display.Answers() ? null : $"The display \"{display}\" cannot be opened: run under xvfb-run or start with --headless";
         }
         catch (DllNotFoundException)
         {
             return "The X11 client library (libX11.so.6) is missing: install libx11-6 or start with --headless";
         }
     }
-
-    [LibraryImport("libX11.so.6")] private static partial nint XOpenDisplay(nint name);
-    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(nint display);
 }

@@ -60,7 +60,8 @@ public sealed class EngineSettings
 
     /// <summary>
     /// Puts the settings into effect: application options, the extra trusted root, and the log file
-    /// "client.log" in the client's own folder of the data folder. A root file that cannot be read stops the start.
+    /// "client.log" in the client's own folder of the data folder. A root file that cannot be read, or a data
+    /// folder that cannot be made or written, stops the start.
     /// </summary>
     public void Apply()
     {
@@ -74,6 +75,14 @@ public sealed class EngineSettings
             throw new SettingsException($"Setting \"trusted-root-certificate\": cannot load a certificate from \"{TrustedRootCertificate}\": {e.Message}");
         }
         WebLimits.Configure(TimeSpan.FromSeconds(ConnectTimeout), TimeSpan.FromSeconds(ReadTimeout), MaxRedirects);
-        Log.OpenFile(Path.Combine(Application.dataFolder, ClientFilesFolder, LogFileName));
+        try
+        {
+            Log.OpenFile(Path.Combine(Application.dataFolder, ClientFilesFolder, LogFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the first use of the data folder: one that cannot be made or written stops the start with its reason
+            throw new SettingsException($"Setting \"data-folder\": the data folder cannot be used: {e.Message}");
+        }
     }
 }

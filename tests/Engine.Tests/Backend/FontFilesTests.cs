@@ -33,6 +33,44 @@ public sealed class FontFilesTests
     }
 
     [Fact]
+    public void A_face_maps_its_file_instead_of_copying_it_and_rasterises_from_the_mapping()
+    {
+        using var temp = new TempFolder();
+        var copy = System.IO.Path.Combine(temp.Path, "Fallback.ttf");
+        File.Copy(Droid, copy);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var face = RaylibFontFace.Load(copy);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // the coverage runs and small change, not the 4 MB file
+        Assert.InRange(allocated, 0, 512 * 1024);
+        Assert.Same(face, RaylibFontFace.Load(copy));
+        var glyph = face.Rasterize('你', 32);
+        Assert.NotNull(glyph);
+        Assert.Contains(glyph.coverage, b => b > 0);
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("collection")]
+    [InlineData("truncated")]
+    public void A_face_of_a_damaged_file_is_refused_with_a_reason(string kind)
+    {
+        using var temp = new TempFolder();
+        var path = System.IO.Path.Combine(temp.Path, kind + ".ttf");
+        File.WriteAllBytes(path, kind switch
+        {
+            "empty" => [],
+            "collection" => "ttcf\0\u0002\0\0"u8.ToArray().Concat(new byte[64]).ToArray(),
+            _ => File.ReadAllBytes(DejaVu)[..300],
+        });
+
+        var refused = Assert.Throws<InvalidDataException>(() => RaylibFontFace.Load(path));
+        Assert.False(string.IsNullOrEmpty(refused.Message));
+    }
+
+    [Fact]
     public void A_missing_configured_font_falls_back_to_the_known_path_then_to_fontconfig()
     {
         using var temp = new TempFolder();
@@ -59,21 +97,6 @@ public sealed class FontFilesTests
         })
             Assert.True(covered == coverage.Covers(codePoint), $"U+{codePoint:X4}");
         Assert.Equal(0x21, coverage.FirstVisible());
-    }
-
-    [Fact]
-    public void A_face_reads_its_file_in_place_and_refuses_an_empty_one()
-    {
-        using var temp = new TempFolder();
-        var empty = temp.File("empty.ttf", "");
-        Assert.Contains("truncated", Assert.Throws<InvalidDataException>(() => RaylibFontFace.Load(empty)).Message);
-
-        var face = RaylibFontFace.Load(DejaVu);
-        Assert.Same(face, RaylibFontFace.Load(DejaVu));
-        Assert.True(face.Covers('ệ'));
-        var glyph = face.Rasterize('ệ', 32);
-        Assert.NotNull(glyph);
-        Assert.Contains(glyph.coverage, b => b > 0);
     }
 
     /// <summary>A font of one table, a Unicode character map of format 12 with these groups.</summary>

@@ -68,4 +68,18 @@ public sealed class EngineSettingsTests : IDisposable
 
         Assert.StartsWith($"Setting \"trusted-root-certificate\": cannot load a certificate from \"{path}\"", e.Message);
     }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a file/below it")]
+    public void A_data_folder_that_cannot_be_made_stops_the_start_naming_the_setting(string folder)
+    {
+        _dir.File("a file", "not a folder");
+        var s = new EngineSettings { DataFolder = Path.Combine(_dir.Path, folder) };
+
+        var e = Assert.Throws<SettingsException>(s.Apply);
+
+        Assert.StartsWith("Setting \"data-folder\": the data folder cannot be used: ", e.Message);
+        Assert.Contains("a file", e.Message);
+    }
 }

@@ -90,6 +90,12 @@ public sealed class PublishedClientTests(PublishedClient published) : IClassFixt
         ("type and new array", "local a = Array.CreateInstance(Type.GetType('System.Int32'), 3); a[1] = 7; return a.Length + a[1]", "10"),
         ("object", "return Node.New('o'):ToString() ~= ''", "true"),
         ("listener", "local b = Node.New('b'):AddComponent(typeof(Button)); local hits = 0; b.onClick:AddListener(function() hits = hits + 1 end); b.onClick:Invoke(); return hits", "1"),
+        // The program carries no culture data: Vietnamese casing, number and date formats and code pages
+        // must come out as they do with it.
+        ("vietnamese name casing", "local f = Node.New('f'):AddComponent(typeof(InputField)); f.contentType = 4; f.text = 'nguyễn VĂN đức'; return f.text", "Nguyễn Văn Đức"),
+        ("number format", "return String.Format('{0:N2} {1}', 1234567.891, 1.5)", "1,234,567.89 1.5"),
+        ("date format", "return DateTime.New(2026, 12, 25, 9, 5, 7):ToString()", "12/25/2026 09:05:07"),
+        ("big5", "local e = LuaHelper.GetEncoding(950); return LuaHelper.BytesToString(e, LuaHelper.StringToBytes(e, '你好'))", "你好"),
     ];
 
     [Fact]

@@ -6,23 +6,22 @@ namespace Engine.Backend.Raylib;
 /// <summary>
 /// One .ttf file rasterised at <see cref="BaseSize"/> pixels for the code points drawn so far. A text with
 /// a code point not loaded yet reloads the font once with the larger set, so big scripts (CJK) cost only
-/// the glyphs actually shown. Needs the window's GL context.
+/// the glyphs actually shown. The file and its coverage are the UI's face of the same file. Needs the window's GL context.
 /// </summary>
-public sealed class GlyphFont : IDisposable
+public sealed unsafe class GlyphFont : IDisposable
 {
     /// <summary>Glyphs are rasterised at this height and scaled, with bilinear filtering, to the drawn size.</summary>
     public const int BaseSize = 48;
 
     private readonly SortedSet<int> _loaded = new();
-    private readonly FontFile _file;
+    private readonly RaylibFontFace _face;
     private Font _font;
     private bool _hasFont;
 
     public GlyphFont(string path)
     {
         this.path = path;
-        _file = FontFile.Open(path);
-        coverage = TrueTypeCoverage.Read(_file.bytes);
+        _face = RaylibFontFace.Load(path);
         // raylib cannot build an atlas of blank glyphs only (a font asked for just " " crashes it), so the
         // set always holds a visible glyph; printable ASCII comes along since nearly every text has some.
         for (var c = 0x21; c < 0x7F; c++)
@@ -33,7 +32,7 @@ public sealed class GlyphFont : IDisposable
     }
 
     public string path { get; }
-    public TrueTypeCoverage coverage { get; }
+    public TrueTypeCoverage coverage => _face.coverage;
 
     /// <summary>Makes sure every one of <paramref name="codePoints"/> that the font covers is rasterised.</summary>
     public void Require(IEnumerable<int> codePoints)
@@ -59,7 +58,7 @@ public sealed class GlyphFont : IDisposable
         return advance * size / _font.BaseSize;
     }
 
-    private unsafe void Reload()
+    private void Reload()
     {
         if (_hasFont)
         {
@@ -68,9 +67,9 @@ public sealed class GlyphFont : IDisposable
             Rl.UnloadFont(_font);
         }
         var points = _loaded.ToArray();
-        fixed (int* codePoints = points)
         fixed (byte* type = ".ttf\0"u8)
-            _font = Rl.LoadFontFromMemory((sbyte*)type, _file.data, _file.length, BaseSize, codePoints, points.Length);
+        fixed (int* codePoints = points)
+            _font = Rl.LoadFontFromMemory((sbyte*)type, _face.file.data, _face.file.length, BaseSize, codePoints, points.Length);
         _hasFont = true;
         Rl.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }

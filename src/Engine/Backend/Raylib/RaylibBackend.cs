@@ -58,8 +58,11 @@ public sealed class RaylibBackend : IBackend
         // a busy X server now and then refuses a connection it takes a moment later
         for (var attempt = 1; ; attempt++)
         {
-            Rl.InitWindow(width, height, title);
-            if (Rl.IsWindowReady()) break;
+            if (X11Display.Answers())
+            {
+                Rl.InitWindow(width, height, title);
+                if (Rl.IsWindowReady()) break;
+            }
             if (attempt == OpenAttempts) throw new InvalidOperationException("the window could not be opened (is there a display?)");
             Log.Warning($"The window could not be opened (attempt {attempt} of {OpenAttempts}); trying again");
             Thread.Sleep(250);

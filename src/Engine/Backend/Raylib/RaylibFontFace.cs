@@ -9,34 +9,35 @@ namespace Engine.Backend.Raylib;
 
 /// <summary>
 /// A .ttf file rasterised glyph by glyph with raylib's font loader (CPU only: no window needed). Which code
-/// points it has and its vertical metrics are read from the file's own tables.
+/// points it has and its vertical metrics are read from the file's own tables. The file is mapped, not read
+/// (<see cref="FontFile"/>), and the backend's own text uses the same face.
 /// </summary>
 public sealed class RaylibFontFace : IFontFace
 {
     private static readonly ConcurrentDictionary<string, RaylibFontFace> Loaded = new();
-    private readonly FontFile _file;
-    private readonly TrueTypeCoverage _coverage;
 
     private RaylibFontFace(string path, FontFile file)
     {
         this.path = path;
-        _file = file;
-        _coverage = TrueTypeCoverage.Read(file.bytes);
+        this.file = file;
+        coverage = TrueTypeCoverage.Read(file.bytes);
         (heightPerEm, ascentPerEm) = ReadMetrics(file.bytes);
     }
 
-    /// <summary>The face of a file, read once per process; a file that is not a usable .ttf throws <see cref="InvalidDataException"/>.</summary>
-    public static RaylibFontFace Load(string path) => Loaded.GetOrAdd(Path.GetFullPath(path), p => new RaylibFontFace(p, FontFile.Open(p)));
+    /// <summary>The face of a file, opened once per process; a file that is not a usable .ttf throws <see cref="InvalidDataException"/>.</summary>
+    public static RaylibFontFace Load(string path) => Loaded.GetOrAdd(Path.GetFullPath(path), p => new RaylibFontFace(p, FontFile.Of(p)));
 
     public string path { get; }
     public float heightPerEm { get; }
     public float ascentPerEm { get; }
+    internal FontFile file { get; }
+    internal TrueTypeCoverage coverage { get; }
 
-    public bool Covers(int codePoint) => _coverage.Covers(codePoint);
+    public bool Covers(int codePoint) => coverage.Covers(codePoint);
 
     public unsafe GlyphBitmap? Rasterize(int codePoint, int pixelHeight)
     {
-        var glyphs = Rl.LoadFontData(_file.data, _file.length, pixelHeight, &codePoint, 1, FontType.Default);
+        var glyphs = Rl.LoadFontData(file.data, file.length, pixelHeight, &codePoint, 1, FontType.Default);
         if (glyphs == null) return null;
         try
         {
@@ -64,6 +65,12 @@ public sealed class RaylibFontFace : IFontFace
 
     /// <summary>(ascender − descender) / units per em and ascender / units per em, from the 'head' and 'hhea' tables.</summary>
     private static (float height, float ascent) ReadMetrics(ReadOnlySpan<byte> file)
+    {
+        try { return ReadMetricsOf(file); }
+        catch (ArgumentOutOfRangeException) { throw new InvalidDataException("the font file is truncated"); }
+    }
+
+    private static (float height, float ascent) ReadMetricsOf(ReadOnlySpan<byte> file)
     {
         var head = FindTable(file, 0x68656164) ?? throw new InvalidDataException("the font has no 'head' table");
         var hhea = FindTable(file, 0x68686561) ?? throw new InvalidDataException("the font has no 'hhea' table");

@@ -64,6 +64,9 @@ internal static class SerializedMembers
     }
 
     // Precompiled builds keep no metadata tokens; their reflection already lists members in declaration
-    // order, which the stable sort then leaves as it is.
-    private static int DeclarationOrder(MemberInfo member) => member.HasMetadataToken() ? member.MetadataToken : 0;
+    // order, which the stable sort then leaves as it is. Whether there are tokens is asked once: on a
+    // precompiled build each question throws and catches inside the runtime, hundreds at start-up.
+    private static readonly bool HasTokens = typeof(SerializedMembers).GetMethod(nameof(Of))!.HasMetadataToken();
+
+    private static int DeclarationOrder(MemberInfo member) => HasTokens ? member.MetadataToken : 0;
 }
