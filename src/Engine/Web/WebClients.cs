@@ -27,8 +27,11 @@ internal static class WebClients
         };
         // Every handler of one policy decides alike, so the first one decides for the client's connections.
         if (decider != null)
+        {
+            handler.SslOptions.CertificateChainPolicy = decider.HandshakeChainPolicy();
             handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) =>
-                certificate is System.Security.Cryptography.X509Certificates.X509Certificate2 c && decider.ValidateCertificate(c, chain, errors);
+                certificate is System.Security.Cryptography.X509Certificates.X509Certificate2 c && decider.ValidateHandshake(c, chain, errors);
+        }
         // Time-outs are the request's own (connect, idle read), not one bound on the whole transfer.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }

@@ -39,24 +39,34 @@ public sealed class WebRequestHttpsTests(HttpsTestServer server) : IClassFixture
     [InlineData("handler without extra root")]
     [InlineData("no handler")]
     [InlineData("trusted root but wrong host name")]
+    [InlineData("another root configured")]
     public void An_untrusted_certificate_is_a_connection_error(string situation)
     {
         var url = server.BaseUrl + "/text";
+        using var folder = new TempFolder();
+        if (situation == "another root configured")
+        {
+            // Its chain is built against that root first, then judged against the system's store: neither holds.
+            using var key = System.Security.Cryptography.ECDsa.Create();
+            var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=Another root", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+            using var another = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            CertificateHandler.ConfigureExtraTrustedRoot(folder.File("another.pem", another.ExportCertificatePem()));
+        }
         if (situation == "trusted root but wrong host name")
         {
             CertificateHandler.ConfigureExtraTrustedRoot(server.RootPemPath);
             url = $"https://localhost:{server.Port}/text"; // the certificate names 127.0.0.1 only
         }
-        using var request = WebRequest.Get(url);
-        if (situation != "no handler") request.certificateHandler = new CertificateHandler();
+        using var web = WebRequest.Get(url);
+        if (situation != "no handler") web.certificateHandler = new CertificateHandler();
 
-        request.Send();
+        web.Send();
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.result);
-        Assert.True(request.isNetworkError);
-        Assert.Equal(0, request.responseCode);
-        Assert.Null(request.data);
-        Assert.StartsWith("Certificate rejected", request.error);
+        Assert.Equal(WebRequestResult.ConnectionError, web.result);
+        Assert.True(web.isNetworkError);
+        Assert.Equal(0, web.responseCode);
+        Assert.Null(web.data);
+        Assert.StartsWith("Certificate rejected", web.error);
     }
 
     [Fact]
