@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Engine.Logging;
 
 namespace Engine.Web;
@@ -11,11 +13,33 @@ namespace Engine.Web;
 /// </summary>
 public static class WebWarmUp
 {
-    public static Task Begin(string url, CertificateHandler? handler) => Task.Run(() =>
+    public static Task Begin(string url, CertificateHandler? handler)
+    {
+        // Every handshake's chain is built with the system's trust store at hand, read on first use (tens of
+        // milliseconds): read it while the connection opens, not after the handshake.
+        Task.Run(ReadSystemTrustStore);
+        return Task.Run(() => Send(url, handler));
+    }
+
+    private static void ReadSystemTrustStore()
+    {
+        try
+        {
+            using var store = new X509Store(StoreName.Root, StoreLocation.LocalMachine);
+            store.Open(OpenFlags.ReadOnly);
+            foreach (var certificate in store.Certificates) certificate.Dispose();
+        }
+        catch (CryptographicException)
+        {
+            // Only a head start: a store that cannot be read is reported by the handshake that needs it.
+        }
+    }
+
+    private static void Send(string url, CertificateHandler? handler)
     {
         using var request = WebRequest.Get(url);
         request.certificateHandler = handler;
         request.Send();   // on a pool thread: the caller goes on at once
         if (request.isNetworkError) Log.Info("Web warm-up of " + url + " got no answer: " + request.error);
-    });
+    }
 }
