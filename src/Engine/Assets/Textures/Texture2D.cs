@@ -150,7 +150,6 @@ public sealed class Texture2D
     ~Texture2D()
     {
         if (_handle != 0) Collected.Enqueue((_device!, _handle));
-        Interlocked.Add(ref _totalTextureMemory, -memorySize);
     }
 
     /// <summary>The GPU handle for drawing, uploading first when the data changed or a device appeared; 0 when it cannot be drawn.</summary>
@@ -190,6 +189,7 @@ public sealed class Texture2D
 
     private void Upload(ITextureDevice device, bool buildMipmaps)
     {
+        ReleaseCollected(device);
         var data = _data!;
         var mipmaps = buildMipmaps && mipmapCount > 1;
         // the GPU cannot build mipmaps of compressed data, so those textures go up decoded
