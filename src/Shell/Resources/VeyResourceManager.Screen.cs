@@ -86,10 +86,18 @@ public partial class VeyResourceManager
         if (logo2 is not null) logo2.enabled = !first;
     }
 
+    /// <summary>The logos are shown once: their textures are destroyed, which frees the GPU's copies now.</summary>
     private void HideLogos()
     {
         logoBG?.node.SetActive(false);
-        if (logo is not null) logo.texture = null;
-        if (logo2 is not null) logo2.texture = null;
+        ReleaseTexture(logo);
+        ReleaseTexture(logo2);
+    }
+
+    private static void ReleaseTexture(RawImage? image)
+    {
+        if (image is null) return;
+        image.texture?.Destroy();
+        image.texture = null;
     }
 }

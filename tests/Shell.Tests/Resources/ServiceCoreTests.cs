@@ -27,8 +27,10 @@ public sealed class ServiceCoreTests
         Assert.True(s.logo2.enabled);
         Assert.True(s.logoBG!.node.activeSelf);
 
+        var shown = (s.logo.texture!, s.logo2.texture!);
         world.Driver.Step(46, 1f / 30);
         Assert.False(s.logoBG.node.activeSelf);
+        Assert.True(shown.Item1.isDestroyed && shown.Item2.isDestroyed);
         Assert.Null(s.logo.texture);
         Assert.Null(s.logo2.texture);
         Assert.True(s.uiLoading!.activeSelf);

@@ -1,6 +1,7 @@
 using Engine.Assets.Atlases;
 using Engine.Assets.Bundles;
 using Engine.Assets.Sprites;
+using Engine.Assets.Textures;
 using Engine.Logging;
 using Engine.Routines;
 using Engine.Scene.Templates;
@@ -112,7 +113,8 @@ public static class BuiltInResources
     private static object? LoadFile(string file, AssetKind kind, string path, string? dataType)
     {
         var key = $"{file}|{kind.name}|{dataType}";
-        if (Cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var live)) return live;
+        // a texture its user destroyed is loaded again
+        if (Cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var live) && live is not Texture2D { isDestroyed: true }) return live;
         try
         {
             var bytes = File.ReadAllBytes(file);

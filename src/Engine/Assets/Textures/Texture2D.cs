@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Formats.Textures;
 using Engine.Graphics;
 
@@ -6,13 +7,16 @@ namespace Engine.Assets.Textures;
 /// <summary>
 /// A 2D texture. Its level-0 data is kept on the CPU (in its own format) until <see cref="Apply"/> is told to
 /// drop it; with a <see cref="TextureDevice"/> it also lives on the GPU. Without a window everything but the
-/// upload works, so tests and tools can use textures freely. Main thread only.
+/// upload works, so tests and tools can use textures freely. Main thread only. A texture dropped without
+/// <see cref="Destroy"/> still frees its GPU memory: the collector hands its handle to the main thread,
+/// which releases it before the next draw.
 /// </summary>
 public sealed class Texture2D
 {
     public const int MaxSize = 16384;
 
     private static long _totalTextureMemory;
+    private static readonly ConcurrentQueue<(ITextureDevice device, uint handle)> Collected = new();
 
     private byte[]? _data;
     private byte[]? _decoded;
@@ -139,15 +143,38 @@ public sealed class Texture2D
         _data = null;
         _decoded = null;
         Interlocked.Add(ref _totalTextureMemory, -memorySize);
+        GC.SuppressFinalize(this);
+    }
+
+    // Runs on the finalizer thread, where the GPU cannot be reached: the handle waits for the main thread.
+    ~Texture2D()
+    {
+        if (_handle != 0) Collected.Enqueue((_device!, _handle));
     }
 
     /// <summary>The GPU handle for drawing, uploading first when the data changed or a device appeared; 0 when it cannot be drawn.</summary>
     internal uint GetDrawHandle(ITextureDevice device)
     {
         if (isDestroyed) return 0;
+        ReleaseCollected(device);
         if (_device != device) DropGpu();
         if (_gpuStale && _data is not null) Upload(device, true);
         return _handle;
+    }
+
+    /// <summary>
+    /// The level-0 data itself, for a writer that keeps its pixels in the texture instead of in a copy of its
+    /// own; it calls <see cref="RawTextureDataChanged"/> when done.
+    /// </summary>
+    internal byte[] rawTextureData => RequireData();
+
+    internal void RawTextureDataChanged() => Changed();
+
+    /// <summary>Frees the GPU memory of collected textures of <paramref name="device"/>; the handles of a device that has gone are stale.</summary>
+    private static void ReleaseCollected(ITextureDevice device)
+    {
+        while (Collected.TryDequeue(out var collected))
+            if (collected.device == device) device.Release(collected.handle);
     }
 
     /// <summary>Forgets the GPU texture without releasing it (released already, or its device has gone).</summary>
@@ -162,6 +189,7 @@ public sealed class Texture2D
 
     private void Upload(ITextureDevice device, bool buildMipmaps)
     {
+        ReleaseCollected(device);
         var data = _data!;
         var mipmaps = buildMipmaps && mipmapCount > 1;
         // the GPU cannot build mipmaps of compressed data, so those textures go up decoded

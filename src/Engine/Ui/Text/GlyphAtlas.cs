@@ -7,6 +7,7 @@ namespace Engine.Ui;
 /// Packs glyph coverage into one RGBA texture (white, alpha = coverage), shelf by shelf with a pixel of gap.
 /// When a glyph does not fit, the texture doubles (up to 4096) and everything is packed again: the glyphs'
 /// places change, which the font reports as a rebuilt texture. The first 2 × 2 pixels stay clear.
+/// Glyphs are written into the texture's own CPU copy, so the pixels are held once.
 /// </summary>
 internal sealed class GlyphAtlas
 {
@@ -21,9 +22,9 @@ internal sealed class GlyphAtlas
     {
         this.name = name;
         width = height = size;
-        _pixels = new byte[size * size * 4];
-        Reset();
         texture = MakeTexture();
+        _pixels = texture.rawTextureData;
+        Reset();
     }
 
     public string name { get; }
@@ -57,18 +58,18 @@ internal sealed class GlyphAtlas
         if (width >= MaxSize) return false;
         width *= 2;
         height *= 2;
-        _pixels = new byte[width * height * 4];
-        Reset();
         texture.Destroy();
         texture = MakeTexture();
+        _pixels = texture.rawTextureData;
+        Reset();
         return true;
     }
 
-    /// <summary>Sends the pixels to the texture once after a run of additions.</summary>
+    /// <summary>Tells the texture once after a run of additions that its pixels changed.</summary>
     public void Flush()
     {
         if (!_dirty) return;
-        texture.LoadRawTextureData(_pixels);
+        texture.RawTextureDataChanged();
         _dirty = false;
     }
 

@@ -89,6 +89,17 @@ public sealed class BuiltInResourcesTests : IDisposable
         GC.KeepAlive(held);
     }
 
+    [Fact]
+    public void A_texture_its_user_destroyed_is_loaded_again()
+    {
+        var first = BuiltInResources.Load<Texture2D>("UI/logo")!;
+        first.Destroy();
+        var again = BuiltInResources.Load<Texture2D>("UI/logo")!;
+        Assert.NotSame(first, again);
+        Assert.False(again.isDestroyed);
+        Assert.Same(again, BuiltInResources.Load<Texture2D>("UI/logo"));
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void LoadAndDrop() => Assert.NotNull(BuiltInResources.Load<TextAsset>("FirstPack/JMA_FIRSTPACK"));
 
