@@ -4,8 +4,8 @@ using static LuaBridge.Native.LuaApi;
 namespace LuaBridge.Binding;
 
 /// <summary>
-/// The instance members or the static members of one type, by name. Holds the callbacks only: a
-/// reflection object is kept only by a member that is compiled on its first call and needs it then.
+/// The instance members or the static members of one type, by name. Holds callbacks only, no reflection
+/// object: a member compiled on its first call finds its member again then (<see cref="MemberFinder"/>).
 /// </summary>
 internal sealed class MemberSet
 {
@@ -103,21 +103,10 @@ internal sealed class MemberSet
         }
     }
 
-    /// <summary>
-    /// A property or field compiled on its first call, found again then by its declaring type and name: a
-    /// reflection object held until then would keep its type's whole reflection cache alive.
-    /// </summary>
     private static LuaCallback LazyMember(MemberInfo member, Func<MemberInfo, LuaCallback> compile)
     {
-        var declaring = member.DeclaringType!;
-        var name = member.Name;
-        var isField = member is FieldInfo;
-        return Lazy(() =>
-        {
-            const BindingFlags declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-            MemberInfo again = isField ? declaring.GetField(name, declared)! : declaring.GetProperty(name, declared)!;
-            return compile(again);
-        });
+        var find = MemberFinder.Of(member);
+        return Lazy(() => compile(find()));
     }
 
     /// <summary>A member with no accessor written at build time: compiled on its first call, every call counted on the state.</summary>
