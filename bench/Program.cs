@@ -6,6 +6,7 @@ return args switch
     ["first-frame", .. var rest] => Bench.Startup.FirstFrame.Run(rest),
     ["idle-baseline", .. var rest] => Bench.Startup.IdleBaseline.Run(rest),
     ["figure-crowd"] => RunFigureCrowd(),
+    ["binding-memory", .. var rest] => Bench.Lua.BindingMemory.Run(rest),
     _ => RunBenchmarks(args),
 };
 

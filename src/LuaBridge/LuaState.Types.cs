@@ -22,11 +22,12 @@ public sealed unsafe partial class LuaState
         lua_checkstack(L, 10);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _instanceRef);
         lua_pushstring(L, type.Name);
-        PushFunctionTable(L, b.Methods, type.Name + ":", b.MethodShapes);
-        PushFunctionTable(L, b.Getters, type.Name + ".");
-        PushFunctionTable(L, b.Setters, type.Name + ".");
-        PushOptional(L, b.Indexer, type.Name + "[]");
-        PushOptional(L, b.NewIndexer, type.Name + "[]=");
+        var members = b.Instance;
+        PushFunctionTable(L, members.Methods, b.MethodPrefix);
+        PushFunctionTable(L, members.Getters, b.MemberPrefix);
+        PushFunctionTable(L, members.Setters, b.MemberPrefix);
+        PushOptional(L, members.Indexer, b.MemberPrefix, "[]");
+        PushOptional(L, members.NewIndexer, b.MemberPrefix, "[]=");
         CheckedCall(L, 6, 1, "metatable of " + type.Name);
         PushFunction(L, TypeBinding.CollectCallback, "__gc", wrapped: false);
         lua_setfield(L, -2, "__gc");
@@ -34,9 +35,9 @@ public sealed unsafe partial class LuaState
         lua_setfield(L, -2, "__tostring");
         PushFunction(L, TypeBinding.EqualsCallback, "__eq");
         lua_setfield(L, -2, "__eq");
-        if (typeof(Delegate).IsAssignableFrom(type) && b.Methods.TryGetValue("Invoke", out var invoke))
+        if (typeof(Delegate).IsAssignableFrom(type) && members.Methods.TryGetValue("Invoke", out var invoke))
         {
-            PushFunction(L, invoke, type.Name + "()");
+            PushFunction(L, invoke.Call, b.MemberPrefix, "()");
             lua_setfield(L, -2, "__call");
         }
         r = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -45,26 +46,25 @@ public sealed unsafe partial class LuaState
         return r;
     }
 
-    private void PushFunctionTable(IntPtr L, Dictionary<string, LuaCallback> functions, string prefix,
-        Dictionary<string, CallShape>? shapes = null)
+    private void PushFunctionTable(IntPtr L, Dictionary<string, BoundFunction> functions, string prefix)
     {
         lua_createtable(L, 0, functions.Count);
         foreach (var (name, fn) in functions)
         {
-            if (shapes is not null && shapes.TryGetValue(name, out var shape) && FixedWrappers.Fits(shape))
+            if (fn.Shape is { } shape && FixedWrappers.Fits(shape))
             {
-                PushFunction(L, fn, prefix + name, wrapped: false);
+                PushFunction(L, fn.Call, prefix, name, wrapped: false);
                 _fixedWrappers.Wrap(L, shape);
             }
-            else PushFunction(L, fn, prefix + name);
+            else PushFunction(L, fn.Call, prefix, name);
             lua_setfield(L, -2, name);
         }
     }
 
-    private void PushOptional(IntPtr L, LuaCallback? fn, string name)
+    private void PushOptional(IntPtr L, LuaCallback? fn, string prefix, string name)
     {
         if (fn is null) lua_pushnil(L);
-        else PushFunction(L, fn, name);
+        else PushFunction(L, fn, prefix, name);
     }
 
     /// <summary>
@@ -98,7 +98,7 @@ public sealed unsafe partial class LuaState
         lua_checkstack(L, 8);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _staticRef);
         lua_pushstring(L, type.Name);
-        PushFunctionTable(L, b.StaticMethods, type.Name + ".", b.StaticMethodShapes);
+        PushFunctionTable(L, b.Statics.Methods, b.MemberPrefix);
         var cls = lua_gettop(L);
         if (type.IsEnum)
         {
@@ -112,7 +112,7 @@ public sealed unsafe partial class LuaState
                 var v = Enum.ToObject(type, LuaRead.Int64(s, L, 1));
                 LuaPush.String(s, L, Enum.GetName(type, v));
                 return 1;
-            }, type.Name + ".GetName");
+            }, b.MemberPrefix, "GetName");
             lua_setfield(L, cls, "GetName");
         }
         foreach (var nested in type.GetNestedTypes().Where(t => !t.ContainsGenericParameters))
@@ -120,8 +120,8 @@ public sealed unsafe partial class LuaState
             PushClassTable(nested);
             lua_setfield(L, cls, nested.Name);
         }
-        PushFunctionTable(L, b.StaticGetters, type.Name + ".");
-        PushFunctionTable(L, b.StaticSetters, type.Name + ".");
+        PushFunctionTable(L, b.Statics.Getters, b.MemberPrefix);
+        PushFunctionTable(L, b.Statics.Setters, b.MemberPrefix);
         CheckedCall(L, 4, 1, "class table of " + type.Name);
         // Raw: the class table's __newindex refuses names that are not static members.
         lua_pushstring(L, ClassTypeField);

@@ -138,16 +138,20 @@ return v
     }
 
     /// <summary>Pushes a C# function as a Lua function. Wrapped functions raise a Lua error when the callback throws.</summary>
-    public void PushFunction(IntPtr L, LuaCallback callback, string name, bool wrapped = true)
+    public void PushFunction(IntPtr L, LuaCallback callback, string name, bool wrapped = true) =>
+        PushFunction(L, callback, "", name, wrapped);
+
+    /// <summary>The same, named by a prefix and a name that the caller shares between states.</summary>
+    internal void PushFunction(IntPtr L, LuaCallback callback, string prefix, string name, bool wrapped = true)
     {
-        var handle = GCHandle.Alloc(new NativeEntry(this, callback, name));
+        var handle = GCHandle.Alloc(new NativeEntry(this, callback, prefix, name));
         _entries.Add(handle);
         lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
         lua_pushcclosure(L, NativeEntry.DispatchPointer, 1);
         if (!wrapped) return;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
         lua_insert(L, -2);
-        CheckedCall(L, 1, 1, "wrap " + name);
+        CheckedCall(L, 1, 1, "wrap");
     }
 
     /// <summary>A call of the layer's own Lua helpers, which do not fail; if one does, the error is raised here.</summary>

@@ -19,9 +19,9 @@ internal static class StackBalance
 
     /// <summary>A C function's results must be on the stack it returns.</summary>
     [Conditional("DEBUG")]
-    public static void CheckResults(IntPtr L, int results, string entry)
+    public static void CheckResults(IntPtr L, int results, string prefix, string entry)
     {
         if (results < 0 || results > lua_gettop(L))
-            throw new InvalidOperationException($"{entry} returned {results} results with {lua_gettop(L)} values on the stack");
+            throw new InvalidOperationException($"{prefix}{entry} returned {results} results with {lua_gettop(L)} values on the stack");
     }
 }

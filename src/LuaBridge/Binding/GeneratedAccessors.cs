@@ -5,28 +5,26 @@ namespace LuaBridge.Binding;
 
 /// <summary>
 /// Accessors and delegate factories written at build time for the types the binding table reaches,
-/// registered by the assembly that holds the table when it loads. They are registered per owning type
-/// and made only when a type is first bound, so start-up and idle memory pay for the types in use. A member
-/// without one is compiled at first use.
+/// registered by the assembly that holds the table when it loads. They are registered per owning type as a
+/// lookup by member key, so a member's delegate is made only when a binding asks for it and start-up and idle
+/// memory pay for the members in use. A member without one is compiled at first use.
 /// </summary>
 public static class GeneratedAccessors
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, List<Action<Action<string, LuaCallback>>>> Pending = new();
-    private static readonly Dictionary<string, Dictionary<string, LuaCallback>> Made = new();
+    private static readonly Dictionary<string, List<Func<string, LuaCallback?>>> Owners = new();
     private static readonly Dictionary<string, Func<LuaFunction, Delegate>> DelegateFactories = new();
 
     /// <summary>
-    /// Registers the accessors of one type's members: <paramref name="fill"/> hands each with its member key
-    /// ("get|Name", "set|Name", "Name(Param,...)", "index|get", "default") when the type is first looked up.
+    /// Registers the accessors of one type's members: <paramref name="members"/> gives each by its member key
+    /// ("get|Name", "set|Name", "Name(Param,...)", "index|get", "default"), null for a key it has not.
     /// </summary>
-    public static void AddOwner(string typeName, Action<Action<string, LuaCallback>> fill)
+    public static void AddOwner(string typeName, Func<string, LuaCallback?> members)
     {
         lock (Gate)
         {
-            if (Made.TryGetValue(typeName, out var members)) fill((k, a) => members[k] = a);
-            else if (Pending.TryGetValue(typeName, out var fills)) fills.Add(fill);
-            else Pending[typeName] = [fill];
+            if (Owners.TryGetValue(typeName, out var lookups)) lookups.Add(members);
+            else Owners[typeName] = [members];
         }
     }
 
@@ -72,13 +70,11 @@ public static class GeneratedAccessors
         if (owner is null || member is null || NameOf(owner) is not { } name) return null;
         lock (Gate)
         {
-            if (!Made.TryGetValue(name, out var members))
-            {
-                if (!Pending.Remove(name, out var fills)) return null;
-                Made[name] = members = new Dictionary<string, LuaCallback>();
-                foreach (var fill in fills) fill((k, a) => members[k] = a);
-            }
-            return members.GetValueOrDefault(member);
+            if (!Owners.TryGetValue(name, out var lookups)) return null;
+            // The assembly registered last serves a member that two of them write.
+            for (var i = lookups.Count - 1; i >= 0; i--)
+                if (lookups[i](member) is { } accessor) return accessor;
+            return null;
         }
     }
 

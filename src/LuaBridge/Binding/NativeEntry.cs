@@ -9,10 +9,12 @@ namespace LuaBridge.Binding;
 /// native entry point never lets an exception reach LuaJIT; it returns the error sentinel and the
 /// message, which the Lua-side wrapper raises.
 /// </summary>
-internal sealed unsafe class NativeEntry(LuaState state, LuaCallback callback, string name)
+/// Its name comes in two parts ("Node:" and "GetChild") that every state shares, joined only for a message.
+internal sealed unsafe class NativeEntry(LuaState state, LuaCallback callback, string prefix, string name)
 {
     public readonly LuaState State = state;
     public readonly LuaCallback Callback = callback;
+    public readonly string Prefix = prefix;
     public readonly string Name = name;
 
     public static readonly IntPtr DispatchPointer = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
@@ -29,7 +31,7 @@ internal sealed unsafe class NativeEntry(LuaState state, LuaCallback callback, s
             saved = state.ActiveL;
             state.ActiveL = L;
             var results = entry.Callback(state, L);
-            StackBalance.CheckResults(L, results, entry.Name);
+            StackBalance.CheckResults(L, results, entry.Prefix, entry.Name);
             return results;
         }
         catch (Exception e)

@@ -43,15 +43,16 @@ internal sealed class OverloadGroup
 
     private sealed class Overload
     {
-        private readonly MethodBase _method;
+        // Only an overload with no accessor written at build time needs its method again, on its first call.
+        private readonly Func<MethodBase>? _method;
         private readonly Type[] _types;
         private readonly LuaCallback? _generated;
         private LuaCallback? _compiled;
 
         public Overload(MethodBase method)
         {
-            _method = method;
             _generated = GeneratedAccessors.Method(method);
+            if (_generated is null) _method = MemberFinder.Of(method);
             var ps = method.GetParameters().Where(p => !p.IsOut).ToArray();
             _types = ps.Select(p => p.ParameterType).ToArray();
             Max = ps.Length;
@@ -67,7 +68,7 @@ internal sealed class OverloadGroup
         {
             if (_generated is not null) return _generated(s, L);
             s.CompiledAccessorCalls++;
-            return (_compiled ??= MemberCompiler.Method(_method))(s, L);
+            return (_compiled ??= MemberCompiler.Method(_method!()))(s, L);
         }
 
         /// <summary>-1 when an argument does not fit, else how many arguments fit exactly.</summary>

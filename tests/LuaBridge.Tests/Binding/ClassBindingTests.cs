@@ -46,6 +46,21 @@ public class ClassBindingTests
         Assert.Equal(0, lua.State.CompiledAccessorCalls);
     }
 
+    [Theory]
+    // what a script iterating a class table finds is there from the start, before any object crossed
+    [InlineData("Counter", "Equals,Nested,New,ReferenceEquals,Twice,__type")]
+    [InlineData("EColor", "Blue,GetName,Green,Red,__type")]
+    public void A_class_table_holds_its_static_methods_values_and_nested_types(string global, string expected)
+    {
+        // A state after the first reuses the bindings the first one built: it must see the same.
+        for (var i = 0; i < 2; i++)
+        {
+            using var lua = Bound();
+            Assert.Equal(expected, lua.First(
+                $"local names = {{}} for k in pairs({global}) do names[#names + 1] = k end table.sort(names) return table.concat(names, ',')"));
+        }
+    }
+
     [Fact]
     public void Out_parameters_come_back_after_the_result()
     {

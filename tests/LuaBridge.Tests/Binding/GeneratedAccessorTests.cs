@@ -66,6 +66,19 @@ public class GeneratedAccessorTests
         Assert.Equal(1, lua.State.CompiledAccessorCalls);
     }
 
+    [Theory]
+    // fields, properties and overloads by type and by count, each compiled from its member found again
+    [InlineData("local o = Shelf.New():Opaque() o.n = 8 return o.n .. ',' .. o.n", "8,8", 3)]
+    [InlineData("local o = Shelf.New():Opaque() o.Label = 'x' return o.Label", "x", 2)]
+    [InlineData("local o = Shelf.New():Opaque() return o:Twice(4) .. o:Twice('ab')", "8abab", 2)]
+    [InlineData("local o = Shelf.New():Opaque() return o:Add(1) + o:Add(1, 2)", "14", 2)]
+    public void Members_nothing_names_are_compiled_on_their_first_call(string source, string expected, int compiledCalls)
+    {
+        using var lua = Bound();
+        Assert.Equal(expected, Convert.ToString(lua.First(source), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(compiledCalls, lua.State.CompiledAccessorCalls);
+    }
+
     [Fact]
     public void Enum_reads_and_writes_allocate_nothing()
     {

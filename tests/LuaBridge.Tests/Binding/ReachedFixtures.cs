@@ -54,4 +54,8 @@ public class SpecialItem : Item
 public class Loose
 {
     public int n = 5;
+    public string Label { get; set; } = "loose";
+    public string Twice(int v) => (v * 2).ToString();
+    public string Twice(string v) => v + v;
+    public int Add(int a, int b = 10) => a + b;
 }
