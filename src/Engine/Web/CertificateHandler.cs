@@ -97,11 +97,7 @@ public class CertificateHandler
 
     private bool ChainsToExtraRoot(X509Certificate2 certificate, X509Chain? presented)
     {
-        using var chain = new X509Chain();
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.Add(extraTrustedRoot!);
-        // The local server has no revocation service to ask.
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        using var chain = new X509Chain { ChainPolicy = HandshakeChainPolicy()! };
         AddPresented(chain, certificate, presented);
         return chain.Build(certificate);
     }
