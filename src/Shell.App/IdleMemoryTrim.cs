@@ -10,7 +10,8 @@ namespace Shell.App;
 /// budget and the free space between large objects after the start; at idle nothing reuses them. When the
 /// process has allocated almost nothing for <see cref="QuietSeconds"/> and a young collection has run since
 /// the last trim, one aggressive collection compacts the heap and returns its free pages. Busy frames never
-/// trigger it; it re-arms only after new garbage has gone through a collection.
+/// trigger it; it re-arms only after new garbage has gone through a collection. The first trim also lets go
+/// of the packed type data, which only the start reads.
 /// </summary>
 public sealed class IdleMemoryTrim : Component
 {
@@ -58,5 +59,7 @@ public sealed class IdleMemoryTrim : Component
         _lastTrimGen0 = GC.CollectionCount(0);
         trims++;
         Log.Info($"Idle: the heap was compacted and its free pages returned ({took.Elapsed.TotalMilliseconds:0.0} ms)");
+        if (trims == 1 && PackedTypeData.Release() is var released and > 0)
+            Log.Info($"Idle: the pages of the packed type data were released ({released / 1048576.0:0.0} MiB)");
     }
 }

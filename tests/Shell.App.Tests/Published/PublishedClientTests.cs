@@ -101,6 +101,32 @@ public sealed class PublishedClientTests(PublishedClient published) : IClassFixt
     [Fact]
     public async Task Scripts_reach_members_through_the_bridge_as_on_the_jit()
     {
+        var log = await RunGame(string.Concat(Probes.Select(p => $"  probe('{p.name}', function() {p.body} end)\n")) + "  Application.Quit()\n", "");
+
+        var lines = log.Split('\n').Where(l => l.Contains("probe ")).Select(l => l[(l.IndexOf("probe ", StringComparison.Ordinal) + 6)..].Trim()).ToList();
+        Assert.Equal(Probes.Select(p => $"{p.name} ok {p.expected}"), lines);
+    }
+
+    [Fact]
+    public async Task At_idle_the_packed_type_data_is_released_and_the_client_runs_on()
+    {
+        // Quiet frames until the idle trim has run, then a probe through the bridge's reflection, which reads
+        // the type data the packed copy was unpacked into.
+        var log = await RunGame("", "  if Time.realtimeSinceStartup > 6 then\n    probe('after', function() return Vector2.New(1, 2).Y end)\n    Application.Quit()\n  end\n");
+
+        var released = log.Split('\n').Single(l => l.Contains("Idle: the pages of the packed type data were released ("));
+        var mib = double.Parse(released[(released.LastIndexOf('(') + 1)..released.LastIndexOf(" MiB", StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(mib, 1, 64);
+        Assert.Contains("probe after ok 2", log);
+        AssertNoFaults(log);
+    }
+
+    /// <summary>
+    /// Runs the published client headless on a game of its own: <paramref name="start"/> and <paramref name="update"/>
+    /// are the bodies of Game.Start and Game.Update, where probe(name, f) logs "probe NAME ok RESULT" or "probe NAME failed ERROR".
+    /// </summary>
+    private async Task<string> RunGame(string start, string update)
+    {
         var source = Directory.CreateTempSubdirectory("published-probe-src-").FullName;
         var tree = Directory.CreateTempSubdirectory("published-probe-tree-").FullName;
         try
@@ -109,8 +135,8 @@ public sealed class PublishedClientTests(PublishedClient published) : IClassFixt
             File.WriteAllText(Path.Combine(logic, "Network.lua"), "Network = {}\nfunction Network.Start() end\nfunction Network.OnSocket() end\nfunction Network.Unload() end\n");
             File.WriteAllText(Path.Combine(logic, "Game.lua"),
                 "Game = {}\nlocal function probe(name, f)\n  local ok, result = pcall(f)\n  Util.Log('probe ' .. name .. (ok and ' ok ' or ' failed ') .. tostring(result))\nend\n" +
-                "function Game.Start()\n" + string.Concat(Probes.Select(p => $"  probe('{p.name}', function() {p.body} end)\n")) + "  Application.Quit()\nend\n" +
-                "function Game.Update() end\nfunction Game.OnApplicationFocus() end\nfunction Game.OnApplicationPause() end\nfunction Game.OnApplicationQuit() end\n");
+                "function Game.Start()\n" + start + "end\n" +
+                "function Game.Update()\n" + update + "end\nfunction Game.OnApplicationFocus() end\nfunction Game.OnApplicationPause() end\nfunction Game.OnApplicationQuit() end\n");
             Assert.Equal(0, new BuildCommand().Run([source, tree]));
             await using var server = new ContentServer(new ContentServerOptions { Root = tree, CertificatesFolder = tree + "-certs", Port = 0 });
             await server.StartAsync();
@@ -120,8 +146,7 @@ public sealed class PublishedClientTests(PublishedClient published) : IClassFixt
 
             var log = File.ReadAllText(client.logPath);
             Assert.True(run.exitCode == 0, log);
-            var lines = log.Split('\n').Where(l => l.Contains("probe ")).Select(l => l[(l.IndexOf("probe ", StringComparison.Ordinal) + 6)..].Trim()).ToList();
-            Assert.Equal(Probes.Select(p => $"{p.name} ok {p.expected}"), lines);
+            return log;
         }
         finally
         {
