@@ -168,4 +168,30 @@ public sealed class PublishedClientTests(PublishedClient published) : IClassFixt
         Assert.Equal(ClientBoot.SettingsError, bad.exitCode);
         Assert.Contains("frame-rate", bad.stderr);
     }
+
+    [Fact]
+    public void The_start_up_order_is_laid_out_first_and_names_functions_the_program_has()
+    {
+        var order = File.ReadAllLines(Path.Combine(PublishedClient.RepositoryRoot(), "src", "Shell.App", "startup.order"));
+        var symbols = Tool("nm", "--defined-only", Path.Combine(published.folder, "client.dbg")).Split('\n')
+            .Select(l => l.Split(' ')).Where(f => f.Length == 3).ToLookup(f => f[2], f => Convert.ToInt64(f[0], 16));
+        var code = Tool("readelf", "-SW", Path.Combine(published.folder, "client")).Split('\n')
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).First(f => f.Contains("__managedcode"));
+        var codeStart = Convert.ToInt64(code[Array.IndexOf(code, "__managedcode") + 2], 16);
+
+        Assert.Contains(codeStart, symbols[order[0]]);
+        var known = order.Count(symbols.Contains);
+        Assert.True(known >= order.Length * 0.9, $"{order.Length - known} of {order.Length} names in startup.order are not in the program: run scripts/startup-order.sh");
+    }
+
+    private static string Tool(string name, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(name) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var tool = System.Diagnostics.Process.Start(start)!;
+        var output = tool.StandardOutput.ReadToEnd();
+        tool.WaitForExit();
+        Assert.Equal(0, tool.ExitCode);
+        return output;
+    }
 }
