@@ -32,21 +32,9 @@ nm -n --defined-only "$work/client/client.dbg" |
     '($2 == "t" || $2 == "T") && $3 !~ /^__/ && (($1 >= a && $1 < b) || ($1 >= c && $1 < d)) { print $1, $3 }' >"$work/functions"
 awk '{ a = $1; sub(/^0+/, "", a); print a }' "$work/functions" | sort -u >"$work/addresses"
 
-dotnet src/ContentTools/bin/Release/net10.0/contenttools.dll build demo "$work/content" >/dev/null
-port=$((20000 + RANDOM % 20000))
-game_port=$((port + 1))
-base="https://127.0.0.1:$port/ebr/"
-dotnet src/DevServers/bin/Release/net10.0/devservers.dll content --root "$work/content" --certs "$work/certs" --port "$port" >"$work/content.log" 2>&1 &
-servers+=($!)
-dotnet src/DevServers/bin/Release/net10.0/devservers.dll game --port "$game_port" >"$work/game.log" 2>&1 &
-servers+=($!)
-cert="$work/certs/content-root.crt"
-for _ in $(seq 1 100); do
-  [[ -f "$cert" ]] && grep -q "Game server listening on" "$work/game.log" &&
-    curl -sf --cacert "$cert" -o /dev/null "${base}ResourcePath_ANDROID.dat" && break
-  sleep 0.1
-done
-args=(--data-folder "$work/data" --trusted-root-certificate "$cert" --http-path "$base" --game-server-port "$game_port")
+source scripts/demo-servers.sh
+start_demo_servers "$work"
+args=("${demo_args[@]}")
 "$work/client/client" "${args[@]}" --headless --frames 60 >"$work/install.log" 2>&1 || { cat "$work/install.log" >&2; exit 1; }
 
 "$work/firstcalls" "$work/addresses" "$seconds" "$work/reached.headless" -- "$work/client/client" "${args[@]}" --headless >"$work/headless.log" 2>&1

@@ -24,21 +24,9 @@ servers=()
 cleanup() { for pid in "${servers[@]}"; do kill "$pid" 2>/dev/null || true; done; rm -rf "$work"; }
 trap cleanup EXIT
 
-dotnet src/ContentTools/bin/Release/$bin/contenttools.dll build demo "$work/content" >/dev/null
-port=$((20000 + RANDOM % 20000))
-game_port=$((port + 1))
-base="https://127.0.0.1:$port/ebr/"
-dotnet src/DevServers/bin/Release/$bin/devservers.dll content --root "$work/content" --certs "$work/certs" --port "$port" >"$work/content.log" 2>&1 &
-servers+=($!)
-dotnet src/DevServers/bin/Release/$bin/devservers.dll game --port "$game_port" >"$work/game.log" 2>&1 &
-servers+=($!)
-cert="$work/certs/content-root.crt"
-for _ in $(seq 1 100); do
-  [[ -f "$cert" ]] && grep -q "Game server listening on" "$work/game.log" &&
-    curl -sf --cacert "$cert" -o /dev/null "${base}ResourcePath_ANDROID.dat" && break
-  sleep 0.1
-done
-args=(--data-folder "$work/data" --trusted-root-certificate "$cert" --http-path "$base" --game-server-port "$game_port")
+source scripts/demo-servers.sh
+start_demo_servers "$work"
+args=("${demo_args[@]}")
 [[ "$mode" == headless ]] && args+=(--headless)
 client=("$work/client/client" "${args[@]}")
 baseline=($bench idle-baseline loop)
